@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// Integer and string values by key, kept in one file. Every write is flushed at once: the whole
+/// store goes to a temporary file that is then renamed over the old one, so a crash leaves either
+/// the old or the new file, never half of one. A damaged file is moved aside (kept) and the store
+/// starts empty; it never stops the game.
+/// </summary>
+public sealed class PrefsStore
+{
+    // File format: first line "KICKABOUT-PREFS 1", then one entry per line:
+    //   i <key> <int>      or      s <key> <escaped string>
+    // Keys and strings are escaped (\\, \n, \r, \s for space) so any text survives.
+    const string Header = "KICKABOUT-PREFS 1";
+
+    readonly SortedDictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly SortedDictionary<string, string> strings = new(StringComparer.Ordinal);
+
+    public string FilePath { get; }
+
+    /// <summary>The default store file: $XDG_CONFIG_HOME/kickabout/prefs.txt, else ~/.config/kickabout/prefs.txt.</summary>
+    public static string DefaultPath()
+    {
+        var cfg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(cfg))
+            cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        return Path.Combine(cfg, "kickabout", "prefs.txt");
+    }
+
+    public PrefsStore(string path)
+    {
+        FilePath = Path.GetFullPath(path);
+        Load();
+    }
+
+    void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(FilePath, Encoding.UTF8);
+            if (lines.Length == 0 || lines[0] != Header) throw new InvalidDataException("bad header");
+            for (int i = 1; i < lines.Length; i++)
+            {
+                var line = lines[i];
+                if (line.Length == 0) continue;
+                var parts = line.Split(' ');
+                if (parts.Length != 3) throw new InvalidDataException("bad line " + (i + 1));
+                var key = Unescape(parts[1]);
+                if (parts[0] == "i")
+                {
+                    if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
+                        throw new InvalidDataException("bad number on line " + (i + 1));
+                    ints[key] = v;
+                }
+                else if (parts[0] == "s") strings[key] = Unescape(parts[2]);
+                else throw new InvalidDataException("bad kind on line " + (i + 1));
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or DecoderFallbackException)
+        {
+            ints.Clear();
+            strings.Clear();
+            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
+            try { File.Move(FilePath, aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            Log.Info("PREFS damaged file moved aside to " + aside + " (" + e.Message + "); starting empty");
+        }
+    }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
+
+    /// <summary>The integer at key, or def when there is none (a string stored there also gives def).</summary>
+    public int GetInt(string key, int def = 0) => ints.TryGetValue(key, out var v) ? v : def;
+
+    public string GetString(string key, string def = "") => strings.TryGetValue(key, out var v) ? v : def;
+
+    public void SetInt(string key, int value)
+    {
+        strings.Remove(key);
+        if (ints.TryGetValue(key, out var old) && old == value) return;
+        ints[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ints.Remove(key);
+        if (strings.TryGetValue(key, out var old) && old == value) return;
+        strings[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (ints.Remove(key) | strings.Remove(key)) Save();
+    }
+
+    public void DeleteAll()
+    {
+        ints.Clear();
+        strings.Clear();
+        Save();
+    }
+
+    /// <summary>The text that Save writes; exposed so a test can simulate a crash between write and rename.</summary>
+    internal string Serialise()
+    {
+        var sb = new StringBuilder();
+        sb.Append(Header).Append('\n');
+        foreach (var kv in ints) sb.Append("i ").Append(Escape(kv.Key)).Append(' ').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var kv in strings) sb.Append("s ").Append(Escape(kv.Key)).Append(' ').Append(Escape(kv.Value)).Append('\n');
+        return sb.ToString();
+    }
+
+    internal string TempPath => FilePath + ".tmp";
+
+    public void Save()
+    {
+        var dir = Path.GetDirectoryName(FilePath);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var bytes = Encoding.UTF8.GetBytes(Serialise());
+        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            fs.Write(bytes, 0, bytes.Length);
+            fs.Flush(flushToDisk: true);
+        }
+        File.Move(TempPath, FilePath, overwrite: true);
+    }
+
+    static string Escape(string s)
+    {
+        if (s.Length == 0) return "\\e";
+        var sb = new StringBuilder(s.Length + 4);
+        foreach (var c in s)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case ' ': sb.Append("\\s"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    static string Unescape(string s)
+    {
+        if (s == "\\e") return "";
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            var c = s[i];
+            if (c != '\\') { sb.Append(c); continue; }
+            if (++i >= s.Length) throw new InvalidDataException("dangling escape");
+            sb.Append(s[i] switch
+            {
+                '\\' => '\\',
+                's' => ' ',
+                'n' => '\n',
+                'r' => '\r',
+                't' => '\t',
+                _ => throw new InvalidDataException("bad escape"),
+            });
+        }
+        return sb.ToString();
+    }
+}
+
+/// <summary>The process-wide preferences store the game reads and writes (set up by the host at start).</summary>
+public static class Prefs
+{
+    static PrefsStore? store;
+
+    public static PrefsStore Store
+    {
+        get => store ??= new PrefsStore(PrefsStore.DefaultPath());
+        set => store = value;
+    }
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int def = 0) => Store.GetInt(key, def);
+    public static string GetString(string key, string def = "") => Store.GetString(key, def);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    /// <summary>Every write already flushes; kept so callers can say so explicitly.</summary>
+    public static void Save() => Store.Save();
+}

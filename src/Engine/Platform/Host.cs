@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// Runs a game on a backend: start once, then per frame input, update, scene, GUI pass, overlay.
+/// Keeps the frame statistics that are logged at quit, handles fatal errors and the bounded runs
+/// ("-quit-after", headless) that tests and benchmarks use.
+/// </summary>
+public sealed class Host
+{
+    readonly IBackend backend;
+    readonly HostOptions options;
+    readonly Func<IGame> makeGame;
+    IGame? game;
+    string? fatal;
+    readonly FrameStats stats = new();
+    int shotCounter;
+    double nextShotAt;
+
+    public const double HeadlessFrame = 1.0 / 60.0;
+
+    public Host(IBackend backend, HostOptions options, Func<IGame> makeGame)
+    {
+        this.backend = backend; this.options = options; this.makeGame = makeGame;
+    }
+
+    public IGame? Game => game;
+    public string? FatalMessage => fatal;
+    public FrameStats Stats => stats;
+    public int ExitCode => fatal != null ? 1 : 0;
+
+    /// <summary>Sets up the process-wide engine state for a run (also used by tests that boot the game without Run).</summary>
+    public void Boot()
+    {
+        Time.Reset();
+        Input.Reset();
+        Gui.ResetState();
+        VideoPlayer.Active.Clear();
+        Platform.Args = options.args;
+        Platform.IsDevelopment = options.dev;
+        Platform.IsHeadless = backend.IsHeadless;
+        Platform.Quality = options.quality;
+        Platform.QuitRequested = false;
+        Log.Dev = options.dev;
+        Rng.Shared = new Rng(options.seed);
+        Resources.Headless = backend.IsHeadless;
+        var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
+        Prefs.Store = new PrefsStore(prefsPath);
+        Scene.Current = new Scene();
+        backend.Init(options);
+        Input.Source = backend.InputSource;
+        SyncScreen();
+        try
+        {
+            game = makeGame();
+            game.Start();
+        }
+        catch (FatalError e) { Fatal(e.Message); }
+    }
+
+    void SyncScreen()
+    {
+        Camera.ScreenWidth = Gui.ScreenWidth = backend.Width;
+        Camera.ScreenHeight = Gui.ScreenHeight = Input.ScreenHeight = backend.Height;
+    }
+
+    void Fatal(string message)
+    {
+        if (fatal != null) return;
+        fatal = message;
+        Log.Info(message);
+    }
+
+    /// <summary>One whole frame. Returns false when the run should end.</summary>
+    public bool Frame(double realDelta)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        backend.BeginFrame();
+        SyncScreen();
+        Input.Update();
+        Time.Advance(realDelta);
+        long tUpdate = 0, tRender = 0;
+        if (fatal == null && game != null)
+        {
+            try
+            {
+                if (Input.FocusChanged) game.OnFocus(Input.focused);
+                game.Update();
+                VideoPlayer.TickAll();
+                SimulateParticles(Scene.Current.Root);
+                AudioListener.Device.Update();
+                long t1 = Stopwatch.GetTimestamp();
+                tUpdate = t1 - t0;
+                backend.RenderScene(Scene.Current);
+                Gui.BeginPass();
+                game.OnGui();
+                Gui.EndPass();
+                backend.RenderOverlay(Gui.Commands, VideoPlayer.Active);
+                tRender = Stopwatch.GetTimestamp() - t1;
+            }
+            catch (FatalError e) { Fatal(e.Message); }
+        }
+        if (fatal != null) backend.RenderFatal(fatal);
+        string? shot = null;
+        bool last = ShouldEnd();
+        if (options.screenshot != null && last) shot = options.screenshot;
+        else if (options.screenshot != null && options.screenshotEvery > 0 && Time.unscaledTimeAsDouble >= nextShotAt)
+        {
+            nextShotAt = Time.unscaledTimeAsDouble + options.screenshotEvery;
+            var dir = Path.GetDirectoryName(Path.GetFullPath(options.screenshot)) ?? ".";
+            shot = Path.Combine(dir, Path.GetFileNameWithoutExtension(options.screenshot) + "-" + (++shotCounter).ToString("0000", CultureInfo.InvariantCulture) + ".png");
+        }
+        long tEnd0 = Stopwatch.GetTimestamp();
+        backend.EndFrame(shot);
+        tRender += Stopwatch.GetTimestamp() - tEnd0;
+        stats.Add(Stopwatch.GetTimestamp() - t0, tUpdate, tRender);
+        return !last;
+    }
+
+    bool ShouldEnd()
+    {
+        if (backend.ShouldClose || Platform.QuitRequested) return true;
+        if (options.quitAfter > 0 && Time.unscaledTimeAsDouble >= options.quitAfter) return true;
+        if (fatal != null && options.Bounded) return true;
+        return false;
+    }
+
+    static void SimulateParticles(Node n)
+    {
+        var comps = n.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is ParticleSystem ps) ps.Simulate(Time.deltaTime, Time.unscaledDeltaTime);
+        var ch = n.Children;
+        for (int i = 0; i < ch.Count; i++) SimulateParticles(ch[i]);
+    }
+
+    /// <summary>Boots and runs frames until the run ends; returns the process exit code.</summary>
+    public int Run()
+    {
+        var wall = Stopwatch.StartNew();
+        Boot();
+        double last = wall.Elapsed.TotalSeconds;
+        // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
+        long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
+        if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
+        for (long f = 0; f < maxFrames; f++)
+        {
+            double now = wall.Elapsed.TotalSeconds;
+            double dt = backend.IsHeadless ? HeadlessFrame : Math.Max(0, now - last);
+            last = now;
+            if (!Frame(dt)) break;
+        }
+        var secs = wall.Elapsed.TotalSeconds;
+        Log.Info(stats.Line());
+        if (backend.IsHeadless && secs > 0)
+            Log.Info("SIM_SPEED x=" + (Time.unscaledTimeAsDouble / secs).ToString("0.0", CultureInfo.InvariantCulture));
+        backend.Shutdown();
+        AudioListener.Device.Close();
+        return ExitCode;
+    }
+}
+
+/// <summary>Per-frame timings, summarised in the "FRAME_STATS" line.</summary>
+public sealed class FrameStats
+{
+    readonly List<float> frameMs = new(1 << 16);
+    double updateSum, renderSum;
+
+    public int Frames => frameMs.Count;
+
+    public void Add(long frameTicks, long updateTicks, long renderTicks)
+    {
+        double k = 1000.0 / Stopwatch.Frequency;
+        if (frameMs.Count < 10_000_000) frameMs.Add((float)(frameTicks * k));
+        updateSum += updateTicks * k;
+        renderSum += renderTicks * k;
+    }
+
+    public string Line()
+    {
+        int n = frameMs.Count;
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        double avg = 0;
+        foreach (var v in sorted) avg += v;
+        avg = n > 0 ? avg / n : 0;
+        float P(double q) => n == 0 ? 0 : sorted[Math.Min(n - 1, (int)Math.Floor(q * (n - 1) + 0.5))];
+        string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        return "FRAME_STATS frames=" + n.ToString(CultureInfo.InvariantCulture) +
+               " avg_ms=" + F(avg) + " p50_ms=" + F(P(0.5)) + " p99_ms=" + F(P(0.99)) + " max_ms=" + F(n > 0 ? sorted[^1] : 0) +
+               " update_ms=" + F(n > 0 ? updateSum / n : 0) + " render_ms=" + F(n > 0 ? renderSum / n : 0);
+    }
+}

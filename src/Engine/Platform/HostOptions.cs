@@ -1,0 +1,74 @@
+using System.Globalization;
+
+namespace Kickabout.Engine;
+
+public enum Quality { Low, High }
+
+/// <summary>The engine's own switches (the game reads its switches from Args itself).</summary>
+public sealed class HostOptions
+{
+    public bool headless;
+    /// <summary>Quit after this many seconds of unscaled game time; 0 = run until closed.</summary>
+    public double quitAfter;
+    public string? screenshot;
+    public string? prefsPath;
+    public int seed = 12345;
+    public bool dev;
+    public Quality quality = Quality.High;
+    public int width = 1280, height = 720;
+    /// <summary>Write a screenshot every N seconds of unscaled time (0 = off); files FILE-0001.png... beside screenshot.</summary>
+    public double screenshotEvery;
+    public string[] args = Array.Empty<string>();
+
+    /// <summary>A run that ends by itself: fatal errors end it with exit code 1 instead of waiting on screen.</summary>
+    public bool Bounded => quitAfter > 0 || headless;
+
+    public static HostOptions Parse(string[] args)
+    {
+        var o = new HostOptions { args = args };
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "-headless": o.headless = true; break;
+                case "-dev": o.dev = true; break;
+                case "-quit-after":
+                    if (double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var q) && q > 0) { o.quitAfter = q; i++; }
+                    break;
+                case "-screenshot": if (Next() is { } s) { o.screenshot = s; i++; } break;
+                case "-screenshot-every":
+                    if (double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var se) && se > 0) { o.screenshotEvery = se; i++; }
+                    break;
+                case "-prefs": if (Next() is { } p) { o.prefsPath = p; i++; } break;
+                case "-seed":
+                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { o.seed = seed; i++; }
+                    break;
+                case "-quality":
+                    if (Next() is "low") { o.quality = Quality.Low; i++; }
+                    else if (Next() is "high") { o.quality = Quality.High; i++; }
+                    break;
+                case "-size":
+                    if (Next() is { } sz && sz.Split('x') is [var ws, var hs] &&
+                        int.TryParse(ws, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
+                        int.TryParse(hs, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 240)
+                    { o.width = w; o.height = h; i++; }
+                    break;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>The process's command line as the game sees it (tests set it when they boot the game).</summary>
+public static class Platform
+{
+    public static string[] Args = Array.Empty<string>();
+    /// <summary>A development run (the "editor" of engines with one): development-only lines and traces are allowed.</summary>
+    public static bool IsDevelopment;
+    public static bool IsHeadless;
+    public static Quality Quality = Quality.High;
+    /// <summary>Set by the host when the player or the run asks to quit.</summary>
+    public static bool QuitRequested;
+    public static void Quit() => QuitRequested = true;
+}

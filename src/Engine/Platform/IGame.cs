@@ -1,0 +1,10 @@
+namespace Kickabout.Engine;
+
+/// <summary>The one object the engine calls: once at start, once per frame, once per GUI pass, and on focus changes.</summary>
+public interface IGame
+{
+    void Start();
+    void Update();
+    void OnGui();
+    void OnFocus(bool focused);
+}

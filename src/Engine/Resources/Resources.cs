@@ -1,0 +1,259 @@
+using System.Globalization;
+
+namespace Kickabout.Engine;
+
+/// <summary>A loaded model file: a prototype node tree (never in a scene) and the clips the file carries.</summary>
+public sealed class Model
+{
+    public readonly string path;
+    public readonly Node prototype;
+    public readonly List<AnimationClip> clips = new();
+
+    public Model(string path, Node prototype) { this.path = path; this.prototype = prototype; }
+
+    /// <summary>An independent copy of the model's node tree, not yet in any scene.</summary>
+    public Node Instantiate() => prototype.Clone();
+}
+
+/// <summary>
+/// Packaged resources by path under one root folder, like "Models/Stadium" or "UI/logo": the path has no
+/// extension, the file on disk does (.glb, .png, .wav, .txt, .mat, .post, .ttf, .kvid). Everything loaded
+/// is cached by path; a missing resource answers null (callers decide whether that is fatal).
+/// </summary>
+public static class Resources
+{
+    static string? root;
+    static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, string?> fileCache = new(StringComparer.Ordinal);
+
+    /// <summary>Set to load GPU-less (headless): textures keep only their size.</summary>
+    public static bool Headless = true;
+
+    /// <summary>Reads a .glb into a Model; set by the glTF loader (kept behind a delegate so tests can stub it).</summary>
+    public static Func<string, string, Model?> ModelLoader = (path, file) => GltfLoader.Load(path, file);
+
+    public static string Root
+    {
+        get => root ??= FindRoot();
+        set { root = Path.GetFullPath(value); ClearCache(); }
+    }
+
+    /// <summary>KICKABOUT_RESOURCES, else a "Resources" folder beside the program or in a parent folder of it.</summary>
+    public static string FindRoot()
+    {
+        var env = Environment.GetEnvironmentVariable("KICKABOUT_RESOURCES");
+        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "Resources");
+            if (Directory.Exists(c) && File.Exists(Path.Combine(c, "resources.root"))) return c;
+        }
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "Resources");
+            if (Directory.Exists(c)) return c;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Resources");
+    }
+
+    public static void ClearCache() { cache.Clear(); fileCache.Clear(); }
+
+    static readonly string[] ModelExt = { ".glb", ".gltf" };
+    static readonly string[] TextureExt = { ".png", ".jpg" };
+    static readonly string[] SoundExt = { ".wav" };
+    static readonly string[] TextExt = { ".txt", ".csv", "" };
+    static readonly string[] MaterialExt = { ".mat" };
+    static readonly string[] PostExt = { ".post" };
+    static readonly string[] FontExt = { ".ttf", ".otf" };
+    static readonly string[] VideoExt = { ".kvid" };
+
+    /// <summary>
+    /// The file behind a resource path, or null. A path may not leave the root: ".." parts and rooted
+    /// paths answer null, because paths can come from data files.
+    /// </summary>
+    public static string? FileFor(string path, string[] exts)
+    {
+        if (string.IsNullOrEmpty(path) || Path.IsPathRooted(path) || path.Contains("..") || path.Contains('\\')) return null;
+        var key = path + "|" + exts[0];
+        if (fileCache.TryGetValue(key, out var hit)) return hit;
+        string? found = null;
+        foreach (var e in exts)
+        {
+            var f = Path.Combine(Root, path + e);
+            if (File.Exists(f)) { found = f; break; }
+        }
+        fileCache[key] = found;
+        return found;
+    }
+
+    static T? Cached<T>(string kind, string path, Func<T?> load) where T : class
+    {
+        var key = kind + ":" + path;
+        if (cache.TryGetValue(key, out var o)) return o as T;
+        var v = load();
+        cache[key] = v;
+        return v;
+    }
+
+    public static bool ModelExists(string path) => FileFor(path, ModelExt) != null;
+    public static bool Exists(string path) =>
+        FileFor(path, ModelExt) != null || FileFor(path, TextureExt) != null || FileFor(path, SoundExt) != null ||
+        FileFor(path, TextExt) != null || FileFor(path, MaterialExt) != null || FileFor(path, PostExt) != null ||
+        FileFor(path, FontExt) != null || FileFor(path, VideoExt) != null;
+
+    public static Model? LoadModel(string path) => Cached("model", path, () =>
+    {
+        var f = FileFor(path, ModelExt);
+        return f == null ? null : ModelLoader(path, f);
+    });
+
+    public static Texture? LoadTexture(string path) => Cached("tex", path, () =>
+    {
+        var f = FileFor(path, TextureExt);
+        if (f == null) return null;
+        var (w, h) = ImageInfo.Size(f);
+        if (w <= 0) return null;
+        return new Texture(path, w, h) { sourcePath = f };
+    });
+
+    public static AudioClip? LoadSound(string path) => Cached("snd", path, () =>
+    {
+        var f = FileFor(path, SoundExt);
+        if (f == null) return null;
+        var c = AudioClip.FromWav(Path.GetFileName(path), f);
+        if (c != null) AudioListener.Device.Load(c);
+        return c;
+    });
+
+    public static string? LoadText(string path) => Cached("txt", path, () =>
+    {
+        var f = FileFor(path, TextExt);
+        return f == null ? null : File.ReadAllText(f);
+    });
+
+    public static Font? LoadFont(string path) => Cached("font", path, () =>
+    {
+        var f = FileFor(path, FontExt);
+        return f == null ? null : new Font(Path.GetFileName(path), f);
+    });
+
+    public static VideoClip? LoadVideo(string path) => Cached("video", path, () =>
+    {
+        var f = FileFor(path, VideoExt);
+        return f == null ? null : VideoClip.Read(Path.GetFileName(path), f);
+    });
+
+    public static Material? LoadMaterial(string path) => Cached("mat", path, () =>
+    {
+        var f = FileFor(path, MaterialExt);
+        return f == null ? null : MaterialFile.Parse(Path.GetFileName(path), File.ReadAllLines(f));
+    });
+
+    public static PostSettings? LoadPostProfile(string path) => Cached("post", path, () =>
+    {
+        var f = FileFor(path, PostExt);
+        return f == null ? null : MaterialFile.ParsePost(File.ReadAllLines(f));
+    });
+
+    /// <summary>Every animation clip of every model file directly in a folder, files in name order.</summary>
+    public static List<AnimationClip> LoadClipsInFolder(string folder)
+    {
+        var result = new List<AnimationClip>();
+        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return result;
+        var files = Directory.GetFiles(dir, "*.glb");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            var m = LoadModel(folder + "/" + Path.GetFileNameWithoutExtension(f));
+            if (m != null) result.AddRange(m.clips);
+        }
+        return result;
+    }
+}
+
+/// <summary>Our text formats for materials (.mat) and the post-processing profile (.post): "key values..." lines.</summary>
+public static class MaterialFile
+{
+    static float F(string s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    static Color C(string[] p)
+    {
+        return new Color(p.Length > 1 ? F(p[1]) : 1, p.Length > 2 ? F(p[2]) : 1, p.Length > 3 ? F(p[3]) : 1, p.Length > 4 ? F(p[4]) : 1);
+    }
+
+    public static Material Parse(string name, string[] lines)
+    {
+        var m = new Material(name);
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            switch (p[0])
+            {
+                case "shader":
+                    m.shader = p.Length > 1 ? p[1] switch { "unlit" => ShaderKind.Unlit, "particle" => ShaderKind.Particle, "sky" => ShaderKind.Sky, _ => ShaderKind.Lit } : ShaderKind.Lit;
+                    break;
+                case "color": m.color = C(p); break;
+                case "texture": if (p.Length > 1) m.mainTexture = Resources.LoadTexture(p[1]); break;
+                case "emission": m.emission = C(p); break;
+                case "smoothness": if (p.Length > 1) m.smoothness = F(p[1]); break;
+                case "metallic": if (p.Length > 1) m.metallic = F(p[1]); break;
+                case "blend":
+                    m.blend = p.Length > 1 ? p[1] switch { "alpha" => BlendMode.Alpha, "additive" => BlendMode.Additive, _ => BlendMode.Opaque } : BlendMode.Opaque;
+                    if (m.blend != BlendMode.Opaque) m.depthWrite = false;
+                    break;
+                case "top": m.skyTop = C(p); break;
+                case "horizon": m.skyHorizon = C(p); break;
+                case "ground": m.skyGround = C(p); break;
+                case "sun_size": if (p.Length > 1) m.sunSize = F(p[1]); break;
+            }
+        }
+        return m;
+    }
+
+    public static PostSettings ParsePost(string[] lines)
+    {
+        var s = new PostSettings();
+        foreach (var raw in lines)
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (p.Length < 2) continue;
+            switch (p[0])
+            {
+                case "bloom_intensity": s.bloomIntensity = F(p[1]); break;
+                case "bloom_threshold": s.bloomThreshold = F(p[1]); break;
+                case "vignette": s.vignette = F(p[1]); break;
+                case "post_exposure": s.postExposure = F(p[1]); break;
+                case "contrast": s.contrast = F(p[1]); break;
+                case "saturation": s.saturation = F(p[1]); break;
+                case "tonemap": s.acesTonemap = p[1] == "aces"; break;
+            }
+        }
+        return s;
+    }
+}
+
+/// <summary>Reads a picture's size from its header, so headless runs never decode pixels.</summary>
+public static class ImageInfo
+{
+    public static (int w, int h) Size(string file)
+    {
+        try
+        {
+            using var fs = File.OpenRead(file);
+            Span<byte> b = stackalloc byte[24];
+            if (fs.Read(b) < 24) return (0, 0);
+            if (b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+                return (BigEndian(b[16..]), BigEndian(b[20..]));
+            return (0, 0);
+        }
+        catch (IOException) { return (0, 0); }
+    }
+
+    static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
+}

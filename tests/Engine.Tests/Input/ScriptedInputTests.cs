@@ -1,0 +1,61 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.InputSource;
+
+public class ScriptedInputTests
+{
+    [Fact]
+    public void Pressed_holds_for_one_frame_held_for_as_long_as_the_key_is_down()
+    {
+        Input.Reset();
+        var s = new ScriptedInput();
+        Input.Source = s;
+        s.Then(x => x.Hold(Key.Space));
+        s.Then(_ => { });
+        s.Then(x => x.Release(Key.Space));
+
+        Input.Update();
+        Assert.True(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+        Input.Update();
+        Assert.False(Input.GetKeyDown(Key.Space));
+        Assert.True(Input.GetKey(Key.Space));
+        Input.Update();
+        Assert.False(Input.GetKey(Key.Space));
+        Assert.True(Input.GetKeyUp(Key.Space));
+        Assert.Equal(0, s.PendingSteps);
+    }
+
+    [Fact]
+    public void Mouse_is_reported_from_the_bottom_for_the_game_and_from_the_top_for_the_gui()
+    {
+        Input.Reset();
+        Input.ScreenHeight = 720;
+        var s = new ScriptedInput();
+        Input.Source = s;
+        s.MoveMouse(new Vec2(100, 20));
+        s.MouseButton(0, true);
+        Input.Update();
+        Assert.Equal(new Vec2(100, 700), Input.mousePosition);
+        Assert.Equal(new Vec2(100, 20), Input.guiMousePosition);
+        Assert.True(Input.GetMouseButtonDown(0));
+    }
+
+    [Fact]
+    public void Typed_text_and_focus_changes_arrive_once()
+    {
+        Input.Reset();
+        var s = new ScriptedInput();
+        Input.Source = s;
+        s.Type("hi");
+        s.SetFocus(false);
+        Input.Update();
+        Assert.Equal("hi", new string(Input.typedThisFrame.ToArray()));
+        Assert.True(Input.FocusChanged);
+        Assert.False(Input.focused);
+        Input.Update();
+        Assert.Empty(Input.typedThisFrame);
+        Assert.False(Input.FocusChanged);
+    }
+}
