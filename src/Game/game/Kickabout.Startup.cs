@@ -1,0 +1,144 @@
+namespace Kickabout;
+
+// Start-up steps 2 to 8: the stadium, the goal's geometry, lights and camera, the cast,
+// the pick-ups and the effects.
+public partial class Kickabout
+{
+    void BuildStadium()
+    {
+        stadium = RequiredModel("Models/Stadium");
+        World.Add(stadium);
+        var pitch = Resources.LoadTexture("Textures/pitch_baked");
+        var crowd = Resources.LoadTexture("Textures/crowd");
+        foreach (var r in stadium.GetComponentsInChildren<MeshRenderer>())
+        {
+            var mats = r.materials;
+            for (int i = 0; i < mats.Length; i++)
+            {
+                Texture? tex = mats[i].name.StartsWith("PitchBaked", StringComparison.Ordinal) ? pitch
+                    : mats[i].name.StartsWith("Crowd", StringComparison.Ordinal) ? crowd : null;
+                if (tex == null) continue;
+                // The main texture and the lit base map are one slot in our materials.
+                mats[i].mainTexture = tex;
+                mats[i].color = Color.white;
+            }
+        }
+    }
+
+    void MeasureGoal()
+    {
+        var goal = FindDeep(stadium, "Goal") ?? throw new FatalError("Stadium is missing Goal.");
+        var first = goal.GetComponentInChildren<MeshRenderer>() ?? throw new FatalError("Stadium is missing Goal.");
+        var b = first.worldBounds;
+        goalGeometry = Goal.FromBounds(b);
+        goalFrame[0] = goalGeometry.leftPost;
+        goalFrame[1] = goalGeometry.rightPost;
+        goalFrame[2] = goalGeometry.bar;
+        goalZ = goalGeometry.line;
+        dirZ = b.center.z < 0 ? -1f : 1f;
+        startZ = goalZ - 48f * dirZ;
+    }
+
+    void BuildLightsAndCamera()
+    {
+        var sunNode = World.CreateNode("Sun");
+        sunNode.localRotation = Quat.Euler(38, -32, 0);
+        sunLight = sunNode.AddComponent(new Light
+        {
+            type = LightType.Directional, intensity = 1.55f, color = new Color(1f, 0.92f, 0.78f),
+            shadows = true, shadowStrength = 0.88f,
+        });
+        World.sun = sunLight;
+
+        var sky = Resources.LoadMaterial("Sky");
+        if (sky != null)
+        {
+            World.sky = sky;
+            World.ambientFromSky = true;
+        }
+
+        var profile = Resources.LoadPostProfile("PostFX");
+        if (profile != null) World.post.CopyFrom(profile);
+        var post = World.post;
+        post.bloomIntensity = 0.32f;
+        post.bloomThreshold = 1.05f;
+        post.vignette = 0.22f;
+        post.postExposure = 0.15f;
+        post.contrast = 14f;
+        post.saturation = 10f;
+        post.acesTonemap = true;
+
+        var fillNode = World.CreateNode("Fill");
+        fillNode.localRotation = Quat.Euler(26, 150, 0);
+        fillLight = fillNode.AddComponent(new Light { type = LightType.Directional, intensity = 0.34f, color = new Color(0.6f, 0.76f, 1f), shadows = false });
+
+        camera = World.MainCamera;
+        if (camera == null)
+        {
+            cam = World.CreateNode("Cam");
+            camera = cam.AddComponent(new Camera());
+        }
+        else cam = camera.node;
+        camera.fieldOfView = 58f;
+        camera.farClip = 600f;
+        camera.postProcessing = true;
+    }
+
+    void BuildCast()
+    {
+        foreach (var who in Cast.Defenders) defenders.Add(NewDefender(who));
+        SetKeeper("Marlow");
+        kicker = SpawnCharacter("Oswin");
+        World.Add(kicker);
+        kickerRun = Animate(kicker, "Oswin", "Idle", "Run");
+        referee = SpawnCharacter("Pellam");
+        World.Add(referee);
+        referee.localScale = new Vec3(0.8f, 0.8f, 0.8f);
+        refereeRun = Animate(referee, "Pellam", "Idle", "Run");
+    }
+
+    void BuildPickups()
+    {
+        for (int i = 0; i < OrbCount; i++)
+        {
+            orbs.Add(Prop("Models/EnergyCrystal", 0.6f));
+            orbTaken.Add(false);
+        }
+        shieldPickup = Prop("Models/ShieldBubble", 0.8f);
+        shieldBubble = Prop("Models/ShieldBubble", 0.42f);
+    }
+
+    void BuildEffects()
+    {
+        flameFx = MakeFx("FireTrail", "Flame");
+        flameFx.node.SetParent(ball);
+        flameFx.node.localPosition = Vec3.zero;
+        flameFx.lifetimeMin = flameFx.lifetimeMax = 0.4f;
+        flameFx.speedMin = flameFx.speedMax = 0.3f;
+        flameFx.sizeMin = 0.25f; flameFx.sizeMax = 0.55f;
+        flameFx.colorOverLifetime = new Gradient
+        {
+            colorKeys = new[] { (0f, new Color(1, 0.95f, 0.5f)), (0.4f, new Color(1, 0.45f, 0.05f)), (1f, new Color(0.7f, 0.05f, 0)) },
+            alphaKeys = new[] { (0f, 1f), (0.5f, 0.8f), (1f, 0f) },
+        };
+        flameFx.sizeOverLifetime = Curve.Linear(1f, 0.2f);
+
+        sparkFx = MakeFx("Sparks", "Spark");
+        sparkFx.lifetimeMin = sparkFx.lifetimeMax = 0.5f;
+        sparkFx.speedMin = 2; sparkFx.speedMax = 5;
+        sparkFx.sizeMin = 0.12f; sparkFx.sizeMax = 0.3f;
+        sparkFx.gravityModifier = 0.6f;
+        sparkFx.shapeRadius = 0.15f;
+
+        shockFx = MakeFx("Shock", "Shock");
+        shockFx.lifetimeMin = shockFx.lifetimeMax = 0.45f;
+        shockFx.speedMin = shockFx.speedMax = 0;
+        shockFx.sizeMin = shockFx.sizeMax = 1;
+        shockFx.sizeOverLifetime = Curve.EaseInOut(0.1f, 1f, 6f);
+        shockFx.colorOverLifetime = new Gradient
+        {
+            colorKeys = new[] { (0f, new Color(1, 1, 1)), (1f, new Color(1, 0.6f, 0.2f)) },
+            alphaKeys = new[] { (0f, 1f), (1f, 0f) },
+        };
+    }
+}

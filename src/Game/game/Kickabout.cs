@@ -1,0 +1,238 @@
+using System.Globalization;
+
+namespace Kickabout;
+
+/// <summary>
+/// The one object that owns the whole game. The engine calls it once at start, once per frame,
+/// once per GUI pass and on focus changes; everything else is plain objects it drives.
+/// This file holds start-up, the per-frame and per-GUI dispatch, pausing and the small shared helpers.
+/// Each other concern lives in its own partial file in the folder of its subsystem.
+/// </summary>
+public partial class Kickabout : IGame
+{
+    // ---- screens and play states ----
+    public string screen = "GAME";
+    public string state = "KICKOFF";
+    public float stateT;
+    public float screenT;
+    public bool paused;
+    public bool duel;
+    public int level;
+    public LevelDef? def;
+    public float worldScale = 1f;
+
+    // ---- switches ----
+    public bool autopilot;
+    public bool god;
+    public bool shotTest;
+    public bool tour;
+    public int tourLevel = 1;
+
+    // ---- unscaled-clock time stamps; -100 means long ago ----
+    public float titleAt = -100, fakeAt = -100, bannerAt = -100, fireReadyAt = -100;
+    public string? resultBanner;
+
+    // ---- front end ----
+    public Hud? hud;
+    public Screens? ui;
+    public TouchStick stick = new();
+    public Vec2 moveInput;
+    public bool pressFire, pressDash, pressPause, pressCam;
+
+    // ---- scene ----
+    public Node? cam, ball, kicker, referee;
+    public Runner? kickerRun, refereeRun;
+    public Goal goalGeometry;
+    public Capsule[] goalFrame = new Capsule[3];
+    public float goalZ, dirZ = 1, startZ;
+    public List<Node> orbs = new();
+    public List<bool> orbTaken = new();
+    public Node? shieldPickup, shieldBubble;
+    public ParticleSystem? flameFx, sparkFx, shockFx;
+
+    /// <summary>The node the stadium model was instantiated into.</summary>
+    public Node? stadium;
+    public Camera? camera;
+    public Light? sunLight, fillLight;
+
+    Scene World => Scene.Current;
+
+    // ---- the engine's entry points ----
+
+    public void Start()
+    {
+        // 1. Switches.
+        var args = Platform.Args;
+        autopilot = HasArg("-autopilot") || (Platform.IsDevelopment && Prefs.GetInt("autopilot") == 1);
+        god = HasArg("-god");
+        shotTest = Platform.IsDevelopment && Prefs.GetInt("shottest") == 1;
+        Time.targetFrameRate = 60;
+        Time.runInBackground = true;
+
+        // 2. Stadium.
+        BuildStadium();
+        // 3. Goal.
+        MeasureGoal();
+        // 4. Lights, sky, post-processing and camera.
+        BuildLightsAndCamera();
+        // 5. Ball.
+        ball = World.CreateNode("Ball");
+        WearBall(Progress.Ball);
+        // 6. Cast.
+        BuildCast();
+        // 7. Pick-ups.
+        BuildPickups();
+        // 8. Effects.
+        BuildEffects();
+        // 9. Front end.
+        hud = new Hud(stick);
+        ui = new Screens();
+        BuildLevelArt();
+        BuildLobby();
+        AudioListener.volume = Progress.Sound ? 1f : 0f;
+        // 10. A free-play run is ready behind whatever screen comes first.
+        Restart();
+        // 11. First screen.
+        int n = ArgInt("-level");
+        bool classic = HasArg("-classic");
+        tour = autopilot && n == 0 && !classic;
+        if (n >= 1) StartLevel(n);
+        else if (!classic) GoMenu();
+        // 12. An automatic LAN session when asked for.
+        NetAutoStart();
+    }
+
+    public void Update()
+    {
+        float udt = Time.unscaledDeltaTime;
+        // 1. The LAN link first, so this frame acts on what arrived.
+        NetPoll();
+        // 2. Screens other than level play.
+        switch (screen)
+        {
+            case "LAN": UpdateLan(udt); return;
+            case "MENU": UpdateMenu(); return;
+            case "MAP": UpdateMap(); return;
+        }
+        if (duel) { UpdateDuel(); return; }
+
+        // 3. Level play.
+        var (steer, hop) = ReadInput();
+        // 4. Pause.
+        if (pressPause && (paused || state == "PLAY" || state == "KICKOFF")) SetPaused(!paused);
+        if (paused) return;
+        // 5.
+        stateT += udt;
+        // 6.
+        if (state == "PLAY")
+        {
+            if (pressFire) TryFire();
+            if (pressDash) TryDash(steer * dirZ);
+        }
+        // 7.
+        AnimateProps(udt);
+        Sfx.Crowd(state == "PLAY" ? 0.32f : 0.5f, Time.timeScale);
+        // 8.
+        switch (state)
+        {
+            case "KICKOFF": KickoffFrame(); break;
+            case "PLAY": AdvancePlayFrame(udt, steer * dirZ, hop); break;
+            default: ResultFrame(); break;
+        }
+        // 9.
+        UpdateCamera(udt);
+    }
+
+    public void OnGui()
+    {
+        if (hud == null || ui == null) return;
+        float now = Time.unscaledTime;
+        // 1. Screens that own the whole pass.
+        switch (screen)
+        {
+            case "LAN": LanGui(); return;
+            case "MENU": LobbyGui(); return;
+            case "MAP":
+                Handle(ui.Map(now, PadScreens(), Progress.Sound, Progress.Stars, Progress.Unlocked, Progress.HighestUnlocked));
+                return;
+        }
+        if (duel) { DuelGui(); return; }
+
+        // 2. Level play.
+        bool live = state == "PLAY" || state == "KICKOFF";
+        hud.showLogo = level == 0 || now - titleAt > 2.6f;
+        // 3.
+        hud.Draw(live && !paused, energy, now, live ? null : resultBanner ?? state, now - bannerAt, level == 0, now - fireReadyAt);
+        // 4. In a level.
+        if (level > 0)
+        {
+            ui.Title(level, now - titleAt);
+            ui.Pop(now - fakeAt);
+            if (!paused)
+            {
+                if (live) return;
+                float delay = state == "GOAL!" ? 1.5f : 1.1f;
+                if (stateT > delay)
+                {
+                    bool cleared = state == "GOAL!";
+                    Handle(ui.Result(stateT - delay, cleared, cleared && level == 8, level < 8, starsWon));
+                }
+            }
+            else Handle(ui.Pause(Progress.Sound, true));
+            return;
+        }
+        // 5. Free play.
+        if (paused) Handle(ui.Pause(Progress.Sound, false));
+    }
+
+    public void OnFocus(bool focused)
+    {
+        if (focused) return;
+        stick.Reset();
+        moveInput = Vec2.zero;
+    }
+
+    // ---- pausing ----
+
+    public void SetPaused(bool on)
+    {
+        if (on == paused) return;
+        paused = on;
+        Sfx.Play("ui_click", 0.7f, 1f, 0.06f);
+        if (InLanSession) return; // the world keeps running for the peer
+        Time.timeScale = paused ? 0f : worldScale;
+    }
+
+    // ---- small shared helpers ----
+
+    /// <summary>Destroys a scene object; a missing one is ignored.</summary>
+    public static void Kill(Node? o)
+    {
+        if (o != null && !o.IsDestroyed) o.Destroy();
+    }
+
+    /// <summary>An instance of the model at path, or the fatal "Required model is missing" error.</summary>
+    public Node RequiredModel(string path)
+    {
+        var m = Resources.LoadModel(path) ?? throw new FatalError("Required model is missing: Resources/" + path);
+        return m.Instantiate();
+    }
+
+    /// <summary>Depth-first: the node itself, then each child's whole subtree in order; exact name.</summary>
+    public static Node? FindDeep(Node? t, string name) => t?.FindDeep(name);
+
+    static bool HasArg(string name) => Array.IndexOf(Platform.Args, name) >= 0;
+
+    /// <summary>
+    /// The whole number after the switch name, clamped to 0..8; 0 when the switch is missing, last,
+    /// not followed by a whole number, or followed by a negative one.
+    /// </summary>
+    public static int ArgInt(string name)
+    {
+        var args = Platform.Args;
+        int i = Array.IndexOf(args, name);
+        if (i < 0 || i + 1 >= args.Length) return 0;
+        if (!int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return 0;
+        return Math.Clamp(v, 0, 8);
+    }
+}

@@ -1,0 +1,60 @@
+using Kickabout.Engine;
+
+namespace Kickabout.Game.Tests;
+
+/// <summary>
+/// Boots the real game on the headless backend with the real content, the way the app does,
+/// with a throw-away preferences file, and drives it frame by frame.
+/// </summary>
+public sealed class GameBoot : IDisposable
+{
+    public readonly Host host;
+    public readonly HeadlessBackend backend = new();
+    public readonly List<string> log = new();
+    readonly string dir;
+
+    public Kickabout Game => (Kickabout)host.Game!;
+    public ScriptedInput Script => backend.Script;
+    public string PrefsPath => Path.Combine(dir, "prefs.txt");
+
+    public GameBoot(params string[] args) : this(args, null) { }
+
+    public GameBoot(string[] args, Action<string>? seedPrefs)
+    {
+        dir = Path.Combine(Path.GetTempPath(), "kickabout-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Log.ToConsole = false;
+        Log.LineWritten += Collect;
+        seedPrefs?.Invoke(PrefsPath);
+        var all = new List<string>(args) { "-headless", "-prefs", PrefsPath };
+        var options = HostOptions.Parse(all.ToArray());
+        host = new Host(backend, options, () => new Kickabout());
+        host.Boot();
+        if (host.FatalMessage != null) throw new InvalidOperationException("start-up failed: " + host.FatalMessage);
+    }
+
+    void Collect(string line) { lock (log) log.Add(line); }
+
+    /// <summary>Runs n frames of 1/60 s.</summary>
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) host.Frame(Host.HeadlessFrame);
+    }
+
+    /// <summary>Runs frames until the condition holds or the frame budget is spent; true if it held.</summary>
+    public bool RunUntil(Func<Kickabout, bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (done(Game)) return true;
+            host.Frame(Host.HeadlessFrame);
+        }
+        return done(Game);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= Collect;
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+}

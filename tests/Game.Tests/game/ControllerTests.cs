@@ -1,0 +1,118 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Game.Tests.GameController;
+
+public class ControllerStartTests
+{
+    [Theory]
+    [InlineData(new[] { "-level", "3" }, "GAME", 3)]
+    [InlineData(new[] { "-level", "12" }, "GAME", 8)]
+    [InlineData(new[] { "-level", "abc" }, "MENU", 0)]
+    [InlineData(new[] { "-level", "-2" }, "MENU", 0)]
+    [InlineData(new string[0], "MENU", 0)]
+    [InlineData(new[] { "-classic" }, "GAME", 0)]
+    [InlineData(new[] { "-classic", "-level", "2" }, "GAME", 2)]
+    public void The_first_screen_follows_the_switches(string[] args, string screen, int level)
+    {
+        using var g = new GameBoot(args);
+        g.Frames(2);
+        Assert.Equal(screen, g.Game.screen);
+        Assert.Equal(level, g.Game.level);
+        if (level > 0) Assert.NotNull(g.Game.def);
+    }
+
+    [Fact]
+    public void Classic_free_play_has_the_six_default_defenders_in_order()
+    {
+        using var g = new GameBoot("-classic");
+        Assert.Equal(new[] { "Oswin", "Vashko", "Quillo", "Dravik", "Oswin", "Vashko" }, g.Game.defenders.Select(d => d.who).ToArray());
+        Assert.All(g.Game.defenders, d => Assert.Equal(Ability.None, d.ability));
+        Assert.Equal("KICKOFF", g.Game.state);
+    }
+
+    [Theory]
+    [InlineData(new[] { "-autopilot" }, true)]
+    [InlineData(new[] { "-autopilot", "-level", "1" }, false)]
+    [InlineData(new[] { "-autopilot", "-classic" }, false)]
+    [InlineData(new string[0], false)]
+    public void A_tour_runs_only_for_the_autopilot_alone(string[] args, bool tour)
+    {
+        using var g = new GameBoot(args);
+        Assert.Equal(tour, g.Game.tour);
+        Assert.Equal(args.Contains("-autopilot"), g.Game.autopilot);
+    }
+
+    [Fact]
+    public void The_goal_sets_the_attack_direction_and_the_start_line_48_m_in_front()
+    {
+        using var g = new GameBoot("-classic");
+        var k = g.Game;
+        Assert.Equal(k.goalZ - 48f * k.dirZ, k.startZ, 3);
+        Assert.True(MathF.Abs(k.dirZ) == 1f);
+        // a full-size goal: 7.32 m between the posts' inner faces
+        Assert.Equal(3.66f, k.goalGeometry.halfOpening, 1);
+    }
+}
+
+public class ControllerPauseTests
+{
+    [Fact]
+    public void Pausing_stops_the_clock_and_is_refused_in_a_result_state()
+    {
+        using var g = new GameBoot("-classic");
+        var k = g.Game;
+        g.Script.Then(s => s.Hold(Key.P));
+        g.Script.Then(s => s.Release(Key.P));
+        g.Frames(2);
+        Assert.True(k.paused);
+        Assert.Equal(0f, Time.timeScale);
+        var t = k.stateT;
+        g.Frames(30);
+        Assert.Equal(t, k.stateT);
+
+        k.SetPaused(false);
+        Assert.Equal(k.worldScale, Time.timeScale);
+        k.state = "MISS";
+        g.Script.Then(s => s.Hold(Key.Escape));
+        g.Script.Then(s => s.Release(Key.Escape));
+        g.Frames(2);
+        Assert.False(k.paused);
+    }
+
+    [Fact]
+    public void Losing_focus_releases_the_stick_and_clears_the_movement()
+    {
+        using var g = new GameBoot("-classic");
+        var k = g.Game;
+        k.stick.finger = 3;
+        k.stick.value = new Vec2(0.5f, 0);
+        k.moveInput = new Vec2(1, 0);
+        k.OnFocus(false);
+        Assert.Equal(-1, k.stick.finger);
+        Assert.Equal(Vec2.zero, k.moveInput);
+    }
+}
+
+public class ArgIntTests
+{
+    [Theory]
+    [InlineData(new[] { "-level", "3" }, 3)]
+    [InlineData(new[] { "-level", "12" }, 8)]
+    [InlineData(new[] { "-level", "-2" }, 0)]
+    [InlineData(new[] { "-level", "abc" }, 0)]
+    [InlineData(new[] { "-level" }, 0)]
+    [InlineData(new[] { "x", "4" }, 0)]
+    [InlineData(new[] { "-levelx", "4" }, 0)]
+    [InlineData(new[] { "-god", "-level", "0" }, 0)]
+    public void ArgInt_reads_a_clamped_whole_number_after_the_exact_switch(string[] args, int want)
+    {
+        var old = Platform.Args;
+        try
+        {
+            Platform.Args = args;
+            Assert.Equal(want, Kickabout.ArgInt("-level"));
+        }
+        finally { Platform.Args = old; }
+    }
+}
