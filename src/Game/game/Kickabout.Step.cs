@@ -17,12 +17,14 @@ public partial class Kickabout
     public const float OrbY = 0.55f;
     public const int OrbCount = 5;
     public const float Step = GameplayPhysics.FixedStep;
+    const double StepSeconds = 1.0 / 120.0;
 
     public Vec3 vel;
     public float lateral;
     public bool airborne;
     public float jumpBuffered;
-    public float accumulator;
+    // Kept in double: thirty float subtractions of 1/120 from 0.25 drift enough to lose the last step.
+    public double accumulator;
     public float simClock;
     public int frameBounces;
     public float energy;
@@ -42,9 +44,9 @@ public partial class Kickabout
         if (state != "PLAY") return;
         if (hop) jumpBuffered = JumpBuffer;
         accumulator += Mathf.Clamp(realDt, 0, 0.25f);
-        while (state == "PLAY" && accumulator + 1e-8f >= Step)
+        while (state == "PLAY" && accumulator + 1e-8 >= StepSeconds)
         {
-            accumulator -= Step;
+            accumulator -= StepSeconds;
             SimulateStep(Step, steer);
             stepsThisFrame++;
         }

@@ -167,7 +167,7 @@ public partial class Kickabout : IGame
         if (level > 0)
         {
             ui.Title(level, now - titleAt);
-            ui.Pop(now - fakeAt);
+            ui.Pop("txt_fake", now - fakeAt);
             if (!paused)
             {
                 if (live) return;

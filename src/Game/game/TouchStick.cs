@@ -95,13 +95,14 @@ public sealed class TouchStick
         return v / len * Mathf.Clamp((m - dz) / (1 - dz) * s, 0, 1);
     }
 
-    public void Draw(Func<string, Texture?> image)
+    /// <summary>Draws the stick with the HUD's pictures, or with plain discs when they are missing.</summary>
+    public void Draw()
     {
         var center = Center;
         float r = Radius;
         var keep = Gui.color;
-        var baseTex = image("stick_base");
-        var knobTex = image("stick_knob");
+        var baseTex = Hud.Image("stick_base");
+        var knobTex = Hud.Image("stick_knob");
         var knobAt = center + knob * 0.7f * r;
         if (baseTex != null && knobTex != null)
         {

@@ -85,11 +85,11 @@ public class ControllerPauseTests
     {
         using var g = new GameBoot("-classic");
         var k = g.Game;
-        k.stick.finger = 3;
-        k.stick.value = new Vec2(0.5f, 0);
+        k.stick.pointer = 3;
+        k.stick.Value = new Vec2(0.5f, 0);
         k.moveInput = new Vec2(1, 0);
         k.OnFocus(false);
-        Assert.Equal(-1, k.stick.finger);
+        Assert.False(k.stick.Active);
         Assert.Equal(Vec2.zero, k.moveInput);
     }
 }

@@ -1,6 +1,6 @@
 using Xunit;
 
-namespace Kickabout.Game.Tests.Levels;
+namespace Kickabout.Game.Tests.LevelData;
 
 /// <summary>
 /// Tests that swap process-wide state (the preferences store, the resource root, the loaded levels,

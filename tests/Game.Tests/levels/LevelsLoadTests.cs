@@ -1,9 +1,9 @@
 using Kickabout.Engine;
 using Xunit;
 
-namespace Kickabout.Game.Tests.Levels;
+namespace Kickabout.Game.Tests.LevelData;
 
-/// <summary><see cref="Kickabout.Levels.Get"/> against a throw-away resource root.</summary>
+/// <summary><see cref="Levels.Get"/> against a throw-away resource root.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class LevelsLoadTests : IDisposable
 {
@@ -15,12 +15,12 @@ public sealed class LevelsLoadTests : IDisposable
         savedRoot = Resources.Root;
         Directory.CreateDirectory(Path.Combine(root, "Levels"));
         Resources.Root = root;
-        Kickabout.Levels.ClearCache();
+        Levels.ClearCache();
     }
 
     public void Dispose()
     {
-        Kickabout.Levels.ClearCache();
+        Levels.ClearCache();
         Resources.Root = savedRoot;
         try { Directory.Delete(root, true); } catch (IOException) { }
     }
@@ -34,7 +34,7 @@ public sealed class LevelsLoadTests : IDisposable
     [Fact]
     public void Without_the_file_a_level_start_fails_with_the_export_hint()
     {
-        var e = Assert.Throws<FatalError>(() => Kickabout.Levels.Get(1));
+        var e = Assert.Throws<FatalError>(() => Levels.Get(1));
         Assert.Equal("Resources/Levels/levels.txt is missing (export it from Blender).", e.Message);
     }
 
@@ -46,7 +46,7 @@ public sealed class LevelsLoadTests : IDisposable
     public void An_unknown_number_fails_naming_it_in_plain_decimal(int number)
     {
         WriteFile("LEVEL 1 Marlow\nEND\n");
-        var e = Assert.Throws<FatalError>(() => Kickabout.Levels.Get(number));
+        var e = Assert.Throws<FatalError>(() => Levels.Get(number));
         Assert.Equal("Level " + number.ToString(System.Globalization.CultureInfo.InvariantCulture) +
             " is missing from Resources/Levels/levels.txt", e.Message);
     }
@@ -55,32 +55,32 @@ public sealed class LevelsLoadTests : IDisposable
     public void Get_returns_the_first_of_two_levels_with_the_same_number()
     {
         WriteFile("LEVEL 2 Marlow\nORB 0 8\nEND\nLEVEL 2 Tolvan\nEND\n");
-        Assert.Equal("Marlow", Kickabout.Levels.Get(2).keeper);
+        Assert.Equal("Marlow", Levels.Get(2).keeper);
     }
 
     [Fact]
     public void The_file_is_read_once_and_its_records_are_shared()
     {
         WriteFile("LEVEL 1 Marlow\nEND\n");
-        var first = Kickabout.Levels.Get(1);
+        var first = Levels.Get(1);
 
         WriteFile("LEVEL 1 Tolvan\nEND\n");
-        Assert.Same(first, Kickabout.Levels.Get(1));
+        Assert.Same(first, Levels.Get(1));
 
-        Kickabout.Levels.ClearCache();
-        Assert.Equal("Tolvan", Kickabout.Levels.Get(1).keeper);
+        Levels.ClearCache();
+        Assert.Equal("Tolvan", Levels.Get(1).keeper);
     }
 
     [Fact]
     public void A_broken_file_fails_every_level_start_until_it_is_fixed()
     {
         WriteFile("LEVEL 1 Marlow\nORB 1\n");
-        Assert.Throws<FatalError>(() => Kickabout.Levels.Get(1));
+        Assert.Throws<FatalError>(() => Levels.Get(1));
         // Not cached as "no levels": the second start must report the same broken line, not a missing level.
-        var again = Assert.Throws<FatalError>(() => Kickabout.Levels.Get(1));
+        var again = Assert.Throws<FatalError>(() => Levels.Get(1));
         Assert.Contains("line 2", again.Message);
 
         WriteFile("LEVEL 1 Marlow\nORB 1 8\n");
-        Assert.Equal(new Vec2(1, 8), Assert.Single(Kickabout.Levels.Get(1).orbs));
+        Assert.Equal(new Vec2(1, 8), Assert.Single(Levels.Get(1).orbs));
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using Kickabout.Engine;
 using Xunit;
 
-namespace Kickabout.Game.Tests.Levels;
+namespace Kickabout.Game.Tests.LevelData;
 
 public sealed class LevelsParseTests
 {
@@ -20,7 +20,7 @@ public sealed class LevelsParseTests
         "DEF Quillo stretch 3 30 extra fields are ignored\n" +
         "END\n";
 
-    static LevelDef Only(string text) => Assert.Single(Kickabout.Levels.Parse(text));
+    static LevelDef Only(string text) => Assert.Single(Levels.Parse(text));
 
     static string Describe(IEnumerable<LevelDef> levels) => string.Join("\n", levels.Select(l =>
         l.number + " " + l.keeper + " | " +
@@ -30,7 +30,7 @@ public sealed class LevelsParseTests
     [Fact]
     public void The_sample_file_reads_every_field_in_file_order()
     {
-        var levels = Kickabout.Levels.Parse(Sample);
+        var levels = Levels.Parse(Sample);
         Assert.Equal(2, levels.Count);
 
         var one = levels[0];
@@ -53,8 +53,8 @@ public sealed class LevelsParseTests
     [Fact]
     public void Windows_line_ends_parse_like_plain_line_feeds()
     {
-        var unix = Kickabout.Levels.Parse(Sample);
-        var windows = Kickabout.Levels.Parse(Sample.Replace("\n", "\r\n"));
+        var unix = Levels.Parse(Sample);
+        var windows = Levels.Parse(Sample.Replace("\n", "\r\n"));
         Assert.Equal(Describe(unix), Describe(windows));
         Assert.DoesNotContain('\r', Describe(windows));
     }
@@ -80,7 +80,7 @@ public sealed class LevelsParseTests
     [InlineData("chase!", Ability.None)]
     public void Ability_words_are_exact_and_case_sensitive(string word, Ability expected)
     {
-        Assert.Equal(expected, Kickabout.Levels.ParseAbility(word));
+        Assert.Equal(expected, Levels.ParseAbility(word));
         // And the same through a DEF line, where an unknown word is a defender without ability, not an error.
         var def = Assert.Single(Only("LEVEL 1 Marlow\nDEF Oswin " + word + " 0 10").defenders);
         Assert.Equal(new LevelDef.Def("Oswin", expected, new Vec2(0, 10)), def);
@@ -96,7 +96,7 @@ public sealed class LevelsParseTests
     [InlineData("2.5E-1", 0.25f)]
     public void Decimals_use_a_point_and_may_have_sign_and_exponent(string text, float expected)
     {
-        Assert.Equal(expected, Kickabout.Levels.F(text));
+        Assert.Equal(expected, Levels.F(text));
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class LevelsParseTests
     [InlineData("1e40")]
     public void Text_that_is_not_a_finite_decimal_is_refused(string text)
     {
-        var e = Assert.Throws<FatalError>(() => Kickabout.Levels.F(text));
+        var e = Assert.Throws<FatalError>(() => Levels.F(text));
         Assert.Contains("\"" + text + "\"", e.Message);
     }
 
@@ -123,13 +123,13 @@ public sealed class LevelsParseTests
             // German: ',' is the decimal point and '.' groups thousands, so a culture-following parser would
             // read "1.5" as 15 and "1,5" as one and a half.
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-            Assert.Equal(1.5f, Kickabout.Levels.F("1.5"));
+            Assert.Equal(1.5f, Levels.F("1.5"));
             var level = Only("LEVEL 4 Marlow\nDEF Oswin chase 1.5 -20.25\nORB 0.5 8");
             Assert.Equal(4, level.number);
             Assert.Equal(new Vec2(1.5f, -20.25f), level.defenders[0].at);
             Assert.Equal(new Vec2(0.5f, 8), level.orbs[0]);
 
-            var e = Assert.Throws<FatalError>(() => Kickabout.Levels.Parse("LEVEL 4 Marlow\nORB 1,5 8"));
+            var e = Assert.Throws<FatalError>(() => Levels.Parse("LEVEL 4 Marlow\nORB 1,5 8"));
             Assert.Contains("line 2", e.Message);
         }
         finally
@@ -141,7 +141,7 @@ public sealed class LevelsParseTests
     [Fact]
     public void A_level_without_a_shield_line_has_its_pick_up_on_the_kick_off_spot_and_a_later_line_wins()
     {
-        var levels = Kickabout.Levels.Parse("LEVEL 1 Marlow\nORB 0 8\nEND\nLEVEL 2 Marlow\nSHIELD 1 10\nSHIELD -3 30\nEND");
+        var levels = Levels.Parse("LEVEL 1 Marlow\nORB 0 8\nEND\nLEVEL 2 Marlow\nSHIELD 1 10\nSHIELD -3 30\nEND");
         Assert.Equal(Vec2.zero, levels[0].shield);
         Assert.Equal(new Vec2(-3, 30), levels[1].shield);
     }
@@ -159,7 +159,7 @@ public sealed class LevelsParseTests
     [Fact]
     public void Lines_continue_the_open_level_until_the_next_level_line_even_without_end()
     {
-        var levels = Kickabout.Levels.Parse("LEVEL 1 Marlow\nORB 0 8\nLEVEL 2 Tolvan\nORB 1 9\nORB 2 10");
+        var levels = Levels.Parse("LEVEL 1 Marlow\nORB 0 8\nLEVEL 2 Tolvan\nORB 1 9\nORB 2 10");
         Assert.Single(levels[0].orbs);
         Assert.Equal(2, levels[1].orbs.Count);
     }
@@ -179,15 +179,15 @@ public sealed class LevelsParseTests
     [Fact]
     public void Duplicate_level_numbers_are_both_kept_in_file_order()
     {
-        var levels = Kickabout.Levels.Parse("LEVEL 5 Marlow\nEND\nLEVEL 5 Tolvan\nEND");
+        var levels = Levels.Parse("LEVEL 5 Marlow\nEND\nLEVEL 5 Tolvan\nEND");
         Assert.Equal(new[] { "Marlow", "Tolvan" }, levels.Select(l => l.keeper));
     }
 
     [Fact]
     public void An_empty_file_has_no_levels_and_a_missing_one_is_fatal()
     {
-        Assert.Empty(Kickabout.Levels.Parse(""));
-        var e = Assert.Throws<FatalError>(() => Kickabout.Levels.Parse(null));
+        Assert.Empty(Levels.Parse(""));
+        var e = Assert.Throws<FatalError>(() => Levels.Parse(null));
         Assert.Equal("Resources/Levels/levels.txt is missing (export it from Blender).", e.Message);
     }
 
@@ -212,7 +212,7 @@ public sealed class LevelsParseTests
     [InlineData("LEVEL 1 Marlow\r\n\r\n# c\r\nORB 1\r\nORB 2 3\r\n", 4, "ORB 1")]
     public void A_malformed_line_is_fatal_and_the_error_names_its_number_and_text(string text, int lineNo, string line)
     {
-        var e = Assert.Throws<FatalError>(() => Kickabout.Levels.Parse(text));
+        var e = Assert.Throws<FatalError>(() => Levels.Parse(text));
         Assert.StartsWith("Resources/Levels/levels.txt line " + lineNo + ": ", e.Message);
         Assert.EndsWith(": \"" + line + "\"", e.Message);
         Assert.DoesNotContain('\r', e.Message);

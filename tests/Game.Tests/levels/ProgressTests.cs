@@ -1,7 +1,7 @@
 using Kickabout.Engine;
 using Xunit;
 
-namespace Kickabout.Game.Tests.Levels;
+namespace Kickabout.Game.Tests.LevelData;
 
 /// <summary>Each test gets its own empty preferences file, as on a fresh install.</summary>
 [Collection(GlobalStateCollection.Name)]
