@@ -1,6 +1,9 @@
 namespace Kickabout.Engine;
 
-/// <summary>Keys of one bone: translation, rotation and scale tracks, each with its own key times (seconds).</summary>
+/// <summary>
+/// Keys of one bone: translation, rotation and scale tracks, each with its own key times (seconds)
+/// and its own interpolation (linear unless the file asked for steps). Key times ascend.
+/// </summary>
 public sealed class BoneTrack
 {
     public string bone;
@@ -10,16 +13,149 @@ public sealed class BoneTrack
     public Quat[] rotKeys = Array.Empty<Quat>();
     public float[] scaleTimes = Array.Empty<float>();
     public Vec3[] scaleKeys = Array.Empty<Vec3>();
+    /// <summary>Hold each key until the next one instead of interpolating.</summary>
+    public bool posStep, rotStep, scaleStep;
+
     public BoneTrack(string bone) { this.bone = bone; }
+
+    public bool HasPosition => posKeys.Length > 0;
+    public bool HasRotation => rotKeys.Length > 0;
+    public bool HasScale => scaleKeys.Length > 0;
+
+    /// <summary>The last key time of any of the three tracks.</summary>
+    public float EndTime
+    {
+        get
+        {
+            float e = 0;
+            if (posTimes.Length > 0) e = MathF.Max(e, posTimes[^1]);
+            if (rotTimes.Length > 0) e = MathF.Max(e, rotTimes[^1]);
+            if (scaleTimes.Length > 0) e = MathF.Max(e, scaleTimes[^1]);
+            return e;
+        }
+    }
+
+    public Vec3 SamplePosition(float t, Vec3 fallback) =>
+        posKeys.Length == 0 ? fallback : SampleVec(posTimes, posKeys, posStep, t);
+
+    public Vec3 SampleScale(float t, Vec3 fallback) =>
+        scaleKeys.Length == 0 ? fallback : SampleVec(scaleTimes, scaleKeys, scaleStep, t);
+
+    public Quat SampleRotation(float t, Quat fallback)
+    {
+        if (rotKeys.Length == 0) return fallback;
+        int i = Segment(rotTimes, t, out float u);
+        if (u <= 0 || rotStep) return rotKeys[i];
+        return Quat.SlerpUnclamped(rotKeys[i], rotKeys[i + 1], u);
+    }
+
+    static Vec3 SampleVec(float[] times, Vec3[] keys, bool step, float t)
+    {
+        int i = Segment(times, t, out float u);
+        if (u <= 0 || step) return keys[i];
+        var a = keys[i]; var b = keys[i + 1];
+        return new Vec3(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u);
+    }
+
+    /// <summary>
+    /// The key at or before t and how far t is towards the next one (0..1). Outside the keys the
+    /// track holds its first or last key, so u is 0 there.
+    /// </summary>
+    internal static int Segment(float[] times, float t, out float u)
+    {
+        u = 0;
+        int n = times.Length;
+        if (n <= 1 || !(t > times[0])) return 0; // also catches NaN
+        if (t >= times[n - 1]) return n - 1;
+        int lo = 0, hi = n - 1; // times[lo] < t < times[hi]
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= t) lo = mid; else hi = mid;
+        }
+        float span = times[lo + 1] - times[lo];
+        u = span > 1e-9f ? (t - times[lo]) / span : 0;
+        return lo;
+    }
 }
 
-/// <summary>A named animation clip: length, looping flag and per-bone tracks, sampled with linear/spherical interpolation.</summary>
+/// <summary>
+/// A named animation clip: length, looping flag and per-bone tracks, sampled with linear (positions,
+/// scales) and spherical (rotations) interpolation and held at both ends.
+/// </summary>
 public sealed class AnimationClip
 {
     public string name;
     public float length;
     public bool isLooping;
     public readonly List<BoneTrack> tracks = new();
+
     public AnimationClip(string name) { this.name = name; }
+
+    /// <summary>The track of the bone with exactly this name, or null.</summary>
+    public BoneTrack? FindTrack(string bone)
+    {
+        foreach (var t in tracks) if (t.bone == bone) return t;
+        return null;
+    }
+
+    /// <summary>Sets length to the last key time of all tracks (for clips built in code).</summary>
+    public void RecalculateLength()
+    {
+        float e = 0;
+        foreach (var t in tracks) e = MathF.Max(e, t.EndTime);
+        length = e;
+    }
+
+    /// <summary>
+    /// The track that carries the body through space: the hips (a bone named "Hips" or ending in
+    /// ":Hips") with translation keys, or null. No other bone stands in: a foot's keys say nothing
+    /// about how far the body goes.
+    /// </summary>
+    public BoneTrack? RootTrack
+    {
+        get
+        {
+            foreach (var t in tracks)
+                if (t.HasPosition && (t.bone == "Hips" || t.bone.EndsWith(":Hips", StringComparison.Ordinal))) return t;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Average velocity of the root over the clip (its travel from the first to the last frame divided
+    /// by the length), in the root's parent space. Animator.AverageVelocity gives it in model space.
+    /// </summary>
+    public Vec3 averageVelocity
+    {
+        get
+        {
+            var root = RootTrack;
+            if (root == null || length <= 1e-6f) return Vec3.zero;
+            return (root.SamplePosition(length, Vec3.zero) - root.SamplePosition(0, Vec3.zero)) / length;
+        }
+    }
+
+    /// <summary>
+    /// Poses the model as this clip alone at time t (held at the ends, never wrapped): bones the
+    /// clip animates get its values, all others keep theirs. Meant for measuring at load or bind
+    /// time; per-frame posing goes through an AnimationGraph.
+    /// </summary>
+    public void SampleAnimation(Node model, float time)
+    {
+        var animator = model.GetComponent<Animator>();
+        if (animator != null) { animator.SampleClip(this, time); return; }
+        foreach (var t in tracks)
+        {
+            var bone = model.FindDeep(t.bone);
+            if (bone != null) ApplyTrack(t, bone, time);
+        }
+    }
+
+    internal static void ApplyTrack(BoneTrack t, Node bone, float time)
+    {
+        bone.SetLocal(t.SamplePosition(time, bone.localPosition), t.SampleRotation(time, bone.localRotation), t.SampleScale(time, bone.localScale));
+    }
+
     public override string ToString() => "AnimationClip(" + name + ")";
 }
