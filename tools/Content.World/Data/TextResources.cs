@@ -109,17 +109,18 @@ ORB 2 32
 SHIELD -4 20
 END
 
-# 8: Tolvan punches away every shot that is not on fire. Collect four crystals early and light it.
+# 8: Tolvan punches away every shot that is not on fire. The crystals lead down the left, clear of
+# the defenders, so four of them light the fire in time; stay in the middle and they are out of reach.
 LEVEL 8 Tolvan
 DEF Oswin none 3 10
 DEF Vashko clone 0 20
 DEF Quillo stretch -3 31
-ORB 0 5
-ORB -2 10
-ORB 0 15
-ORB 3 22
-ORB 0 28
-SHIELD -3 17
+ORB -2.6 6.5
+ORB -5.6 12.5
+ORB -7.5 17.5
+ORB -7 23
+ORB -7 29
+SHIELD 4 17
 END
 """;
 
