@@ -18,6 +18,7 @@ public sealed class Host
     readonly FrameStats stats = new();
     int shotCounter;
     double nextShotAt;
+    double nextMemAt = 60;
 
     public const double HeadlessFrame = 1.0 / 60.0;
 
@@ -116,7 +117,27 @@ public sealed class Host
         backend.EndFrame(shot);
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         stats.Add(Stopwatch.GetTimestamp() - t0, tUpdate, tRender);
+        if (Time.unscaledTimeAsDouble >= nextMemAt)
+        {
+            nextMemAt += 60;
+            LogMemory();
+        }
         return !last;
+    }
+
+    /// <summary>"MEM heap_mb=H rss_mb=R": the managed heap and the resident set, once a minute of game time.</summary>
+    public static void LogMemory()
+    {
+        double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
+        double rss = Environment.WorkingSet / (1024.0 * 1024.0);
+        Log.Info("MEM heap_mb=" + heap.ToString("0.0", CultureInfo.InvariantCulture) + " rss_mb=" + rss.ToString("0.0", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Milliseconds since the process started (for start-up timing).</summary>
+    public static double MillisecondsSinceProcessStart()
+    {
+        try { return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
+        catch (InvalidOperationException) { return Environment.TickCount64; }
     }
 
     bool ShouldEnd()

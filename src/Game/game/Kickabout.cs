@@ -143,9 +143,17 @@ public partial class Kickabout : IGame
         UpdateCamera(udt);
     }
 
+    bool startupLogged;
+
     public void OnGui()
     {
         if (hud == null || ui == null) return;
+        if (!startupLogged && screen == "MENU")
+        {
+            // The first title-menu frame: this pass's drawing is shown at the end of this frame.
+            startupLogged = true;
+            Log.Info("STARTUP_MS " + ((long)Host.MillisecondsSinceProcessStart()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         float now = Time.unscaledTime;
         // 1. Screens that own the whole pass.
         switch (screen)
