@@ -1,21 +1,72 @@
 namespace Kickabout;
 
-// What the screens' actions do.
+// What the screens' actions do. A screen answers at most one action per GUI pass, and it is carried
+// out at once, inside that pass.
 public partial class Kickabout
 {
     public void Handle(Screens.Act act)
     {
         switch (act)
         {
-            case Screens.Act.None: return;
-            case Screens.Act.Play: GoMap(); return;
-            case Screens.Act.Sound: Progress.Sound = !Progress.Sound; return;
-            case Screens.Act.Back: GoMenu(); return;
-            case Screens.Act.Resume: SetPaused(false); return;
-            case Screens.Act.Retry: SetPaused(false); StartLevel(level); return;
-            case Screens.Act.Map: SetPaused(false); GoMap(); return;
-            case Screens.Act.Next: NextLevel(); return;
-            case Screens.Act.Level: StartLevel(picked); return;
+            case Screens.Act.None:
+                return;
+            case Screens.Act.Play:
+                GoMap();
+                return;
+            case Screens.Act.Sound:
+                Progress.Sound = !Progress.Sound;
+                return;
+            case Screens.Act.Back:
+                // NOT WIRED YET: end LAN play first (LeaveNet) once the LAN session flow exists.
+                GoMenu();
+                return;
+            case Screens.Act.Resume:
+                SetPaused(false);
+                return;
+            case Screens.Act.Retry:
+                SetPaused(false);
+                // A LAN phone never restarts on its own: the match belongs to both phones.
+                if (InLanSession) return;
+                if (duel)
+                {
+                    // NOT WIRED YET: start the current attempt again (BeginDuelAttempt) once the duel flow exists.
+                    return;
+                }
+                Restart();
+                return;
+            case Screens.Act.Map:
+                SetPaused(false);
+                // NOT WIRED YET: end LAN play first (LeaveNet) once the LAN session flow exists.
+                if (duel) GoMenu();
+                else GoMap();
+                return;
+            case Screens.Act.Next:
+                if (duel)
+                {
+                    // NOT WIRED YET: the boss keeper challenge (StartTolvan) once it exists.
+                    return;
+                }
+                NextLevel();
+                return;
+            case Screens.Act.Level:
+                if (ui != null) StartLevel(ui.picked);
+                return;
+
+            // NOT WIRED YET: the duel lobby's and the LAN screen's actions. Their targets (the LAN guest
+            // test, StartDuel, the rematch, LobbyStep, BallStep, GoLan, NetHost, NetJoin, EditName) come
+            // with the duel and LAN work; until then these actions do nothing.
+            case Screens.Act.DuelBall:
+            case Screens.Act.DuelDefence:
+            case Screens.Act.Rematch:
+            case Screens.Act.Start:
+            case Screens.Act.LobbyPrev:
+            case Screens.Act.LobbyNext:
+            case Screens.Act.LobbyBall:
+            case Screens.Act.Lan:
+            case Screens.Act.Host:
+            case Screens.Act.Join:
+            case Screens.Act.NameEdit:
+                return;
         }
     }
 }
