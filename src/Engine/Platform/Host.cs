@@ -160,8 +160,10 @@ public sealed class Host
     /// <summary>Boots and runs frames until the run ends; returns the process exit code.</summary>
     public int Run()
     {
-        var wall = Stopwatch.StartNew();
         Boot();
+        // The simulation speed counts frames only, not loading.
+        var wall = Stopwatch.StartNew();
+        double gameStart = Time.unscaledTimeAsDouble;
         double last = wall.Elapsed.TotalSeconds;
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
         long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
@@ -176,7 +178,7 @@ public sealed class Host
         var secs = wall.Elapsed.TotalSeconds;
         Log.Info(stats.Line());
         if (backend.IsHeadless && secs > 0)
-            Log.Info("SIM_SPEED x=" + (Time.unscaledTimeAsDouble / secs).ToString("0.0", CultureInfo.InvariantCulture));
+            Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
         backend.Shutdown();
         AudioListener.Device.Close();
         return ExitCode;
