@@ -23,6 +23,8 @@ public static class Program
         }
 
         IBackend backend = options.headless ? new HeadlessBackend() : MakeWindowBackend();
+        // Sound only with a window; without a sound card the device stays silent and the game runs on.
+        if (!options.headless) AudioListener.Device = new RaylibAudioDevice();
         Func<IGame> game = Array.IndexOf(args, "-demo") >= 0 ? () => new Demo.DemoGame() : MakeGame;
         var host = new Host(backend, options, game);
         int code = host.Run();

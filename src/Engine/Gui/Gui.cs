@@ -70,6 +70,27 @@ public static class Gui
 
     public static IReadOnlyList<GuiCommand> Commands => commands;
 
+    /// <summary>
+    /// Size in pixels of text drawn in a style, one line per '\n' and no wrapping. The windowed backend
+    /// sets it from its rasterised fonts; without it (headless) an estimate stands in.
+    /// </summary>
+    public static Func<string, GuiStyle, Vec2>? MeasureText;
+
+    public static Vec2 Measure(string text, GuiStyle style) => MeasureText != null ? MeasureText(text, style) : EstimateText(text, style);
+
+    /// <summary>A font-free guess: glyphs about 0.55 of the size wide, lines one size high (size 0 draws at 16).</summary>
+    public static Vec2 EstimateText(string text, GuiStyle style)
+    {
+        int lines = 1, col = 0, widest = 0;
+        foreach (var ch in text)
+        {
+            if (ch == '\n') { lines++; col = 0; continue; }
+            if (++col > widest) widest = col;
+        }
+        float size = style.fontSize > 0 ? style.fontSize : 16;
+        return new Vec2(widest * size * 0.55f, lines * size);
+    }
+
     /// <summary>True while a press that started on a control has not been released.</summary>
     public static bool IsPressingControl => hotControl != 0;
     public static int HotControl => hotControl;

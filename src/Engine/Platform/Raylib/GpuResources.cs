@@ -1,0 +1,197 @@
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Kickabout.Engine;
+
+/// <summary>A mesh on the GPU: one vertex array with separate attribute buffers and one 32-bit index buffer holding every submesh.</summary>
+internal sealed class GpuMesh
+{
+    public uint vao, vboPos, vboUv, vboNormal, vboColor, ebo;
+    public int vertexCount, indexCount;
+    public int[] subFirst = Array.Empty<int>(), subCount = Array.Empty<int>();
+    public int version = int.MinValue;
+    public int generation;
+    public bool dynamic;
+}
+
+internal sealed class GpuTexture
+{
+    public RlTexture tex;
+    public int version = int.MinValue;
+    public int generation;
+}
+
+/// <summary>
+/// Uploads meshes and textures on first use and again when their version changes. Dynamic meshes (skinned
+/// results) keep their buffers and only rewrite positions and normals; everything else is rebuilt.
+/// </summary>
+internal static unsafe class GpuResources
+{
+    static int[] indexScratch = new int[1024];
+    static Vec2[] uvScratch = Array.Empty<Vec2>();
+    static Vec3[] normalScratch = Array.Empty<Vec3>();
+    static System.Numerics.Vector4[] colorScratch = Array.Empty<System.Numerics.Vector4>();
+    static readonly List<GpuMesh> liveMeshes = new();
+    static readonly List<GpuTexture> liveTextures = new();
+    // Bumped when the context goes: handles kept on meshes and textures from before are stale.
+    static int generation = 1;
+
+    public static GpuMesh? Get(Mesh m)
+    {
+        if (m.vertices.Length == 0) return null;
+        var g = m.gpu as GpuMesh;
+        if (g != null && g.generation != generation) g = null;
+        if (g != null && g.version == m.version) return g;
+        if (g != null && g.dynamic && m.dynamic && g.vertexCount == m.vertices.Length && SameIndexCount(g, m))
+        {
+            fixed (Vec3* p = m.vertices) Rlgl.UpdateVertexBuffer(g.vboPos, p, m.vertices.Length * 12, 0);
+            if (m.normals.Length == m.vertices.Length)
+                fixed (Vec3* n = m.normals) Rlgl.UpdateVertexBuffer(g.vboNormal, n, m.normals.Length * 12, 0);
+            g.version = m.version;
+            return g;
+        }
+        if (g != null) Release(g);
+        g = Upload(m);
+        m.gpu = g;
+        return g;
+    }
+
+    static bool SameIndexCount(GpuMesh g, Mesh m)
+    {
+        if (g.subCount.Length != m.submeshes.Length) return false;
+        for (int i = 0; i < m.submeshes.Length; i++) if (g.subCount[i] != m.submeshes[i].Length) return false;
+        return true;
+    }
+
+    static GpuMesh Upload(Mesh m)
+    {
+        int n = m.vertices.Length;
+        var g = new GpuMesh { vertexCount = n, dynamic = m.dynamic, version = m.version, generation = generation };
+        g.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(g.vao);
+
+        fixed (Vec3* p = m.vertices) g.vboPos = Rlgl.LoadVertexBuffer(p, n * 12, m.dynamic);
+        Rlgl.SetVertexAttribute(0, 3, Gl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+
+        var uv = m.uv;
+        if (uv.Length != n) { uv = Scratch(ref uvScratch, n); Array.Clear(uv, 0, n); }
+        fixed (Vec2* p = uv) g.vboUv = Rlgl.LoadVertexBuffer(p, n * 8, false);
+        Rlgl.SetVertexAttribute(1, 2, Gl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+
+        var nr = m.normals;
+        if (nr.Length != n) { nr = Scratch(ref normalScratch, n); Array.Fill(nr, Vec3.up, 0, n); }
+        fixed (Vec3* p = nr) g.vboNormal = Rlgl.LoadVertexBuffer(p, n * 12, m.dynamic);
+        Rlgl.SetVertexAttribute(2, 3, Gl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+
+        // Vertex colours are authored in sRGB like every other colour; light them in linear.
+        var col = Scratch(ref colorScratch, n);
+        if (m.colors != null && m.colors.Length == n)
+            for (int i = 0; i < n; i++) col[i] = RenderMath.LinearA(m.colors[i]);
+        else Array.Fill(col, System.Numerics.Vector4.One, 0, n);
+        fixed (System.Numerics.Vector4* p = col) g.vboColor = Rlgl.LoadVertexBuffer(p, n * 16, false);
+        Rlgl.SetVertexAttribute(3, 4, Gl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+
+        int total = 0;
+        foreach (var s in m.submeshes) total += s.Length;
+        var idx = Scratch(ref indexScratch, Math.Max(total, 1));
+        g.subFirst = new int[m.submeshes.Length];
+        g.subCount = new int[m.submeshes.Length];
+        int at = 0;
+        for (int i = 0; i < m.submeshes.Length; i++)
+        {
+            var s = m.submeshes[i];
+            // Indices out of range would read past the buffers: drop the whole triangle.
+            int first = at;
+            for (int t = 0; t + 2 < s.Length; t += 3)
+            {
+                int a = s[t], b = s[t + 1], c = s[t + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+                idx[at++] = a; idx[at++] = b; idx[at++] = c;
+            }
+            g.subFirst[i] = first;
+            g.subCount[i] = at - first;
+        }
+        g.indexCount = at;
+        fixed (int* p = idx) g.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(at, 1) * 4, false);
+        Rlgl.DisableVertexArray();
+        liveMeshes.Add(g);
+        return g;
+    }
+
+    static T[] Scratch<T>(ref T[] a, int n)
+    {
+        if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
+        return a;
+    }
+
+    static void Release(GpuMesh g)
+    {
+        Rlgl.UnloadVertexArray(g.vao);
+        Rlgl.UnloadVertexBuffer(g.vboPos); Rlgl.UnloadVertexBuffer(g.vboUv);
+        Rlgl.UnloadVertexBuffer(g.vboNormal); Rlgl.UnloadVertexBuffer(g.vboColor);
+        Rlgl.UnloadVertexBuffer(g.ebo);
+        liveMeshes.Remove(g);
+    }
+
+    /// <summary>The GL texture of t, loading it on first use; 0 when it cannot be loaded.</summary>
+    public static uint Texture(Texture? t)
+    {
+        if (t == null) return 0;
+        var g = t.gpu as GpuTexture;
+        if (g != null && g.generation != generation) { g = null; t.gpu = null; }
+        if (g != null && g.version == t.version) return g.tex.Id;
+        if (g != null) { Raylib.UnloadTexture(g.tex); liveTextures.Remove(g); t.gpu = null; }
+        RlTexture tex = default;
+        if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
+        {
+            fixed (byte* p = t.pixels)
+            {
+                var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else if (t.sourcePath != null && File.Exists(t.sourcePath))
+        {
+            var img = Raylib.LoadImage(t.sourcePath);
+            if (img.Data != null)
+            {
+                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+                tex = Raylib.LoadTextureFromImage(img);
+                Raylib.UnloadImage(img);
+            }
+        }
+        if (tex.Id == 0)
+        {
+            // Remember the failure so a broken file is not decoded again every frame.
+            t.gpu = new GpuTexture { version = t.version, generation = generation };
+            return 0;
+        }
+        if (t.mipmaps) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); }
+        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        g = new GpuTexture { tex = tex, version = t.version, generation = generation };
+        t.gpu = g;
+        liveTextures.Add(g);
+        return tex.Id;
+    }
+
+    /// <summary>The raylib texture of t for 2D drawing (Id 0 when missing).</summary>
+    public static RlTexture Texture2D(Texture t)
+    {
+        Texture(t);
+        return t.gpu is GpuTexture g && g.generation == generation ? g.tex : default;
+    }
+
+    public static void ReleaseAll()
+    {
+        foreach (var g in liveMeshes.ToArray()) Release(g);
+        foreach (var t in liveTextures) if (t.tex.Id != 0) Raylib.UnloadTexture(t.tex);
+        liveTextures.Clear();
+        generation++;
+    }
+}

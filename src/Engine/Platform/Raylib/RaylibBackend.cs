@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// The desktop window: raylib for the window, input, 2D drawing and images, our own GL passes for the
+/// 3D scene. Never construct it without a display (raylib crashes without one); headless runs use
+/// HeadlessBackend.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    readonly RaylibInput input = new();
+    readonly SceneRenderer renderer = new();
+    readonly GuiDrawer gui = new();
+    bool open, drawing, uncapped, trace;
+    int appliedFps = -1;
+    Font? fatalFont;
+    bool fatalFontLooked;
+    double overlayMs;
+    long allocBytes, allocStart;
+    const int WarmupFrames = 30;
+
+    public bool IsHeadless => false;
+    public IInputSource InputSource => input;
+    public bool ShouldClose => open && Raylib.WindowShouldClose();
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    public void Init(HostOptions o)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("No display to open a window on (run with -headless, or under xvfb-run).");
+        // "-uncapped" drops the frame-rate cap so FRAME_STATS measures the work, not the pacing.
+        uncapped = Array.IndexOf(o.args, "-uncapped") >= 0;
+        trace = o.dev;
+        PostChain.trace = trace;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(o.width, o.height, "Kickabout");
+        Raylib.SetWindowMinSize(320, 240);
+        // Escape belongs to the game (pause, back); closing the window is the way out.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Gl.Load();
+        renderer.Init();
+        Gui.MeasureText = gui.Measure;
+        open = true;
+        Width = Raylib.GetScreenWidth();
+        Height = Raylib.GetScreenHeight();
+        ApplyFps();
+    }
+
+    void ApplyFps()
+    {
+        int want = uncapped ? 0 : Math.Max(0, Time.targetFrameRate);
+        if (want == appliedFps) return;
+        Raylib.SetTargetFPS(want);
+        appliedFps = want;
+    }
+
+    public void BeginFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        ApplyFps();
+        Width = Math.Max(1, Raylib.GetScreenWidth());
+        Height = Math.Max(1, Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        drawing = true;
+    }
+
+    public void RenderScene(Scene scene)
+    {
+        if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
+        renderer.Render(scene, Width, Height, Platform.Quality, trace);
+    }
+
+    public void RenderOverlay(IReadOnlyList<GuiCommand> guiCommands, IReadOnlyList<VideoPlayer> videos)
+    {
+        long t0 = trace ? Stopwatch.GetTimestamp() : 0;
+        gui.DrawVideos(videos, Width, Height);
+        gui.Draw(guiCommands);
+        if (trace)
+        {
+            // The game's own GUI pass runs between the two calls; its allocations count here too.
+            // The first frames compile shaders and upload everything; steady frames are what matter.
+            if (renderer.tracedFrames > WarmupFrames) allocBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+            overlayMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+        }
+    }
+
+    public void RenderFatal(string message)
+    {
+        if (!drawing) return;
+        Rlgl.DrawRenderBatchActive();
+        if (!fatalFontLooked)
+        {
+            fatalFontLooked = true;
+            try { fatalFont = Resources.LoadFont("Fonts/LuckiestGuy"); } catch (IOException) { fatalFont = null; }
+        }
+        gui.DrawFatal(message, Width, Height, fatalFont);
+    }
+
+    public void EndFrame(string? screenshotPath)
+    {
+        if (!drawing) return;
+        if (screenshotPath != null)
+        {
+            // TakeScreenshot would drop the folder; read the back buffer ourselves before it is swapped.
+            Rlgl.DrawRenderBatchActive();
+            var full = Path.GetFullPath(screenshotPath);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            Log.Info((ok ? "SCREENSHOT " : "SCREENSHOT_FAILED ") + full);
+        }
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    public void Shutdown()
+    {
+        if (!open) return;
+        if (trace && renderer.tracedFrames > 0)
+        {
+            var sb = new System.Text.StringBuilder("RENDER_PHASES frames=");
+            int n = renderer.tracedFrames;
+            sb.Append(n.ToString(CultureInfo.InvariantCulture));
+            for (int i = 0; i < renderer.phaseMs.Length; i++)
+                sb.Append(' ').Append(SceneRenderer.PhaseNames[i]).Append('=').Append((renderer.phaseMs[i] / n).ToString("0.00", CultureInfo.InvariantCulture));
+            sb.Append(" bloom_ms=").Append((PostChain.bloomMs / n).ToString("0.00", CultureInfo.InvariantCulture));
+            sb.Append(" composite_ms=").Append((PostChain.compositeMs / n).ToString("0.00", CultureInfo.InvariantCulture));
+            sb.Append(" overlay_ms=").Append((overlayMs / n).ToString("0.00", CultureInfo.InvariantCulture));
+            sb.Append(" alloc_bytes_per_frame=").Append((allocBytes / Math.Max(1, n - WarmupFrames)).ToString(CultureInfo.InvariantCulture));
+            Log.Info(sb.ToString());
+        }
+        if (Gui.MeasureText == gui.Measure) Gui.MeasureText = null;
+        gui.Unload();
+        renderer.Unload();
+        GpuResources.ReleaseAll();
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

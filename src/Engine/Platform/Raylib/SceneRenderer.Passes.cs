@@ -1,0 +1,192 @@
+using System.Numerics;
+using Raylib_cs;
+using RlBlend = Raylib_cs.BlendMode;
+
+namespace Kickabout.Engine;
+
+// The passes of a frame: opaque items, the sun's shadow map, the sky, blended surfaces and particles.
+internal sealed unsafe partial class SceneRenderer
+{
+    // ---- drawing ----
+
+    void DrawItem(in Item it)
+    {
+        var p = ProgramFor(it.lit);
+        if (currentProgram != p) { p.Use(); currentProgram = p; currentMaterial = null; currentMask = -1; }
+        if (currentMaterial != it.m) { SetMaterial(p, it.m); currentMaterial = it.m; }
+        Gl.Uniform(p.model, it.model);
+        if (it.lit)
+        {
+            if (it.localMask != currentMask) { SetLocalLights(p, it.localMask); currentMask = it.localMask; }
+            Gl.Uniform(p.normalMat, it.normalMat);
+            Gl.Uniform(p.receiveShadows, it.receive ? 1f : 0f);
+        }
+        if (it.twoSided) Rlgl.DisableBackfaceCulling();
+        Gl.BindVertexArray(it.g.vao);
+        Gl.DrawElementsU32(it.g.subFirst[it.sub], it.g.subCount[it.sub]);
+        if (it.twoSided) Rlgl.EnableBackfaceCulling();
+    }
+
+    void SetMaterial(LitProgram p, Material m)
+    {
+        var bc = RenderMath.LinearA(m.color);
+        Gl.Uniform(p.baseColor, bc.X, bc.Y, bc.Z, bc.W);
+        var e = RenderMath.Linear(m.emission);
+        if (m.emissionMap != null && e == Vector3.Zero) e = Vector3.One;
+        uint et = p.lit ? GpuResources.Texture(m.emissionMap) : 0;
+        Gl.Uniform(p.emission, e.X, e.Y, e.Z, et != 0 ? 1f : 0f);
+        Gl.Uniform(p.surface, Mathf.Clamp01(m.smoothness), Mathf.Clamp01(m.metallic));
+        Gl.Uniform(p.twoSided, m.doubleSided ? 1f : 0f);
+        uint t = GpuResources.Texture(m.mainTexture);
+        Gl.BindTexture(0, t != 0 ? t : whiteTex);
+        if (et != 0) Gl.BindTexture(1, et);
+    }
+
+    void ShadowPass()
+    {
+        // Every caster whose light-space box reaches the square; the near plane moves back to take them in.
+        int kept = 0;
+        var toLight = shadowVol.worldToLight;
+        for (int i = 0; i < casterCount; i++)
+        {
+            ShadowFit.LightBounds(toLight, casters[i].bounds, out var mn, out var mx);
+            if (ShadowFit.TakeCaster(ref shadowVol, mn, mx)) casters[kept++] = casters[i];
+        }
+        casterCount = kept;
+        shadowVol.minZ -= 0.5f;
+        shadowVol.maxZ += 0.5f;
+        lightVP = shadowVol.ViewProjection;
+
+        shadowMap ??= RenderTarget.ShadowMap(ShadowMapSize);
+        shadowMap.Bind();
+        Gl.DepthMask(true);
+        Gl.Clear(Gl.DEPTH_BUFFER_BIT);
+        Rlgl.EnableDepthTest();
+        Gl.DepthFunc(Gl.LEQUAL);
+        Rlgl.DisableColorBlend();
+        // Drawing only the faces turned away from the sun keeps lit surfaces free of self-shadowing
+        // speckle, and skips the big ground planes that shade nothing.
+        Rlgl.EnableBackfaceCulling();
+        Gl.CullFace(Gl.FRONT);
+        Gl.Enable(Gl.POLYGON_OFFSET_FILL);
+        Gl.PolygonOffset(1.0f, 2.0f);
+        var dp = depthProgram ??= new DepthProgram();
+        dp.Use();
+        Gl.Uniform(dp.viewProj, lightVP);
+        for (int i = 0; i < casterCount; i++)
+        {
+            ref var c = ref casters[i];
+            Gl.Uniform(dp.model, c.model);
+            if (c.twoSided) Rlgl.DisableBackfaceCulling();
+            Gl.BindVertexArray(c.g.vao);
+            if (c.sub < 0) Gl.DrawElementsU32(0, c.g.indexCount);
+            else Gl.DrawElementsU32(c.g.subFirst[c.sub], c.g.subCount[c.sub]);
+            if (c.twoSided) Rlgl.EnableBackfaceCulling();
+        }
+        Gl.Disable(Gl.POLYGON_OFFSET_FILL);
+        Gl.CullFace(Gl.BACK);
+    }
+
+    void DrawSky(Material sky, Camera cam)
+    {
+        var p = usePost ? (skyHdr ??= new SkyProgram("")) : (skyDirect ??= new SkyProgram("#define DIRECT\n"));
+        p.Use();
+        currentProgram = p; currentMaterial = null;
+        Matrix4x4.Invert(viewProj, out var inv);
+        Gl.Uniform(p.invViewProj, inv);
+        Gl.Uniform(p.camPos, camPos);
+        Gl.Uniform(p.sunDir, sunDir.X, sunDir.Y, sunDir.Z);
+        Gl.Uniform(p.sunColor, sunColor.X, sunColor.Y, sunColor.Z);
+        float r = sky.sunSize * 0.6f;
+        if (sun != null && r > 0) Gl.Uniform(p.sunDisc, MathF.Cos(r * 1.15f), MathF.Cos(r));
+        else Gl.Uniform(p.sunDisc, 0f, 0f);
+        var tt = GpuResources.Texture(sky.mainTexture);
+        Gl.Uniform(p.hasMap, tt != 0 ? 1f : 0f);
+        Gl.BindTexture(0, tt != 0 ? tt : whiteTex);
+        var top = RenderMath.Linear(sky.skyTop); var hor = RenderMath.Linear(sky.skyHorizon); var gr = RenderMath.Linear(sky.skyGround);
+        Gl.Uniform(p.skyTop, top.X, top.Y, top.Z);
+        Gl.Uniform(p.skyHorizon, hor.X, hor.Y, hor.Z);
+        Gl.Uniform(p.skyGround, gr.X, gr.Y, gr.Z);
+        Gl.Uniform(p.exposure, exposure);
+        // At the far plane and without depth writes: only pixels nothing else covered take the sky.
+        Gl.DepthMask(false);
+        Rlgl.DisableBackfaceCulling();
+        Gl.BindVertexArray(emptyVao);
+        Gl.DrawArrays(0, 3);
+        Rlgl.EnableBackfaceCulling();
+        Gl.DepthMask(true);
+    }
+
+    void DrawBlended()
+    {
+        int n = blendedCount + particles.RangeCount;
+        if (n == 0) return;
+        if (order.Length < n) order = new Blended[n * 2];
+        for (int i = 0; i < blendedCount; i++) order[i] = new Blended { index = i, particles = false, dist = blended[i].dist };
+        for (int i = 0; i < particles.RangeCount; i++) order[blendedCount + i] = new Blended { index = i, particles = true, dist = particles[i].dist };
+        if (orderKeys.Length < n) orderKeys = new float[order.Length];
+        for (int i = 0; i < n; i++) orderKeys[i] = -order[i].dist;
+        Array.Sort(orderKeys, order, 0, n);
+        Rlgl.EnableColorBlend();
+        var mode = (RlBlend)(-1);
+        for (int k = 0; k < n; k++)
+        {
+            var o = order[k];
+            if (!o.particles)
+            {
+                ref var it = ref blended[o.index];
+                var want = it.m.blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha;
+                if (want != mode) { Rlgl.SetBlendMode(want); mode = want; }
+                Gl.DepthMask(it.m.depthWrite);
+                DrawItem(in it);
+            }
+            else
+            {
+                ref var r = ref particles[o.index];
+                var want = r.system.blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha;
+                if (want != mode) { Rlgl.SetBlendMode(want); mode = want; }
+                Gl.DepthMask(false);
+                DrawParticles(in r);
+            }
+        }
+        Gl.DepthMask(true);
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+    }
+
+    void DrawParticles(in ParticleBatch.Range r)
+    {
+        var p = ProgramFor(false);
+        if (currentProgram != p) { p.Use(); currentProgram = p; }
+        currentMaterial = null;
+        var m = r.system.material;
+        var bc = m != null ? RenderMath.LinearA(m.color) : Vector4.One;
+        Gl.Uniform(p.baseColor, bc.X, bc.Y, bc.Z, bc.W);
+        var e = m != null ? RenderMath.Linear(m.emission) : Vector3.Zero;
+        Gl.Uniform(p.emission, e.X, e.Y, e.Z, 0f);
+        Gl.Uniform(p.model, Matrix4x4.Identity);
+        uint t = m != null ? GpuResources.Texture(m.mainTexture) : 0;
+        Gl.BindTexture(0, t != 0 ? t : dotTex);
+        Rlgl.DisableBackfaceCulling();
+        particles.Draw(in r);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Puts GL back the way raylib's 2D drawing expects it.</summary>
+    static void RestoreState(int width, int height)
+    {
+        Gl.BindVertexArray(0);
+        Gl.UseProgram(0);
+        Gl.BindTexture(2, 0);
+        Gl.BindTexture(1, 0);
+        Gl.BindTexture(0, 0);
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.DisableDepthTest();
+        Gl.DepthMask(true);
+        Rlgl.EnableBackfaceCulling();
+        Gl.CullFace(Gl.BACK);
+        Gl.FrontFace(Gl.CCW);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(RlBlend.Alpha);
+    }
+}
