@@ -20,7 +20,8 @@ public sealed class Character
     {
         "Oswin" => ["Idle", "Run", "Walk", "Kick", "Celebrate", "Windup", "Slide", "Knocked", "Sad", "GetUp"],
         "Vashko" => ["Idle", "NinjaRun", "Walk", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "GetUp"],
-        "Quillo" => ["Idle", "Run", "Walk", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "GetUp"],
+        // Quillo is the levels' stretching-fist defender, who launches the fist in the Beamstance pose.
+        "Quillo" => ["Idle", "Run", "Walk", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "Beamstance", "GetUp"],
         "Dravik" => ["Idle", "Run", "Walk", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "Beamstance", "GetUp"],
         "Pellam" => ["Idle", "Run", "Walk", "Whistle", "Celebrate", "Kick", "Windup", "Slide", "Knocked", "Sad", "GetUp"],
         // The keeper's natural rest is his ready stance; it is his idle and his run in the game.

@@ -52,16 +52,27 @@ public partial class Kickabout
                 if (ui != null) StartLevel(ui.picked);
                 return;
 
-            // NOT WIRED YET: the duel lobby's and the LAN screen's actions. Their targets (the LAN guest
-            // test, StartDuel, the rematch, LobbyStep, BallStep, GoLan, NetHost, NetJoin, EditName) come
-            // with the duel and LAN work; until then these actions do nothing.
             case Screens.Act.DuelBall:
+                if (!IsLanGuest) lobbyRole = 0;
+                return;
             case Screens.Act.DuelDefence:
+                if (!IsLanGuest) lobbyRole = 1;
+                return;
+            case Screens.Act.LobbyPrev:
+                if (!IsLanGuest) LobbyStep(-1);
+                return;
+            case Screens.Act.LobbyNext:
+                if (!IsLanGuest) LobbyStep(1);
+                return;
+            case Screens.Act.LobbyBall:
+                if (!IsLanGuest) BallStep();
+                return;
+
+            // NOT WIRED YET: starting and rematching a duel and the LAN screen's actions. Their targets
+            // (StartDuel, the LAN rematch and start, GoLan, NetHost, NetJoin, EditName) come with the duel
+            // and LAN work; until then these actions do nothing.
             case Screens.Act.Rematch:
             case Screens.Act.Start:
-            case Screens.Act.LobbyPrev:
-            case Screens.Act.LobbyNext:
-            case Screens.Act.LobbyBall:
             case Screens.Act.Lan:
             case Screens.Act.Host:
             case Screens.Act.Join:

@@ -111,8 +111,8 @@ public partial class Kickabout : IGame
         switch (screen)
         {
             case "LAN": UpdateLan(udt); return;
-            case "MENU": UpdateMenu(); return;
-            case "MAP": UpdateMap(); return;
+            case "MENU": UpdateMenu(udt); return;
+            case "MAP": UpdateMap(udt); return;
         }
         if (duel) { UpdateDuel(); return; }
 

@@ -1,19 +1,63 @@
 namespace Kickabout;
 
-// The title menu and the level map.
+// The title menu and the level map: entering each screen, their per-frame updates, the map camera
+// that scrolls along the row of pads, and where the pads land on screen for the map's buttons.
 public partial class Kickabout
 {
-    public List<Runner> menuCast = new(), mapCast = new();
-    public List<Node> pads = new();
-    public List<Rect> padGui = new();
-    public int picked;
+    /// <summary>Which pad the map camera is at (0 = pad 1), and where it is heading.</summary>
+    public float mapScroll, mapScrollTarget;
+    /// <summary>The scroll target when the current drag began.</summary>
+    public float dragFrom;
+    /// <summary>The pads' GUI positions (x, y from the top left, depth), refilled every GUI pass.</summary>
+    public readonly List<Vec3> padGui = new();
+
+    /// <summary>The highest scroll value: the camera at pad 8.</summary>
+    public const float MapScrollMax = 7f;
 
     public void GoMenu()
     {
+        // NOT WIRED YET: leave any running duel first (LeaveDuel) once the duel flow exists.
         screen = "MENU";
         screenT = 0;
         paused = false;
+        worldScale = 1;
         Time.timeScale = 1;
+        ShowMenuScenery(true, false);
+        ShowLobby(true);
+        Sfx.FireLoop(false);
+        if (cam != null)
+        {
+            cam.position = LobbyCamAt(Time.unscaledTime);
+            cam.LookAt(lobbyStand + Vec3.up);
+        }
+        if (camera != null) camera.fieldOfView = 40f;
+    }
+
+    public void UpdateMenu(float udt)
+    {
+        screenT += udt;
+        UpdateLobby(udt, true);
+        Sfx.Crowd(0.22f, 1f);
+        if (tour)
+        {
+            if (screenT > 2.8f)
+            {
+                Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
+                GoMap();
+            }
+        }
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+        {
+            Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
+            // NOT WIRED YET: in a LAN session the LAN start (NetStart), otherwise StartDuel(lobbyRole),
+            // once the LAN session flow and the duel flow exist.
+        }
+        else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
+        {
+            // NOT WIRED YET: in a LAN session Escape leaves it (LeaveNet) instead of quitting.
+            if (!InLanSession) Platform.Quit();
+        }
+        // NOT WIRED YET: the host keeps its guest's lobby in step here (NetLobbyUpdate).
     }
 
     public void GoMap()
@@ -21,15 +65,102 @@ public partial class Kickabout
         screen = "MAP";
         screenT = 0;
         paused = false;
+        worldScale = 1;
         Time.timeScale = 1;
+        ShowMenuScenery(false, true);
+        Sfx.FireLoop(false);
+        int focus = level > 0 ? level : Progress.HighestUnlocked;
+        if (tour) focus = Math.Clamp(tourLevel, 1, 8);
+        mapScroll = mapScrollTarget = FocusScroll(focus);
+        if (camera != null) camera.fieldOfView = 50f;
+        PlaceMapCamera(1f);
     }
 
-    void ShowMenuScenery(bool on) { }
+    /// <summary>
+    /// The scroll that frames a level: the camera's look point runs 3.5 m ahead of the pad it is at, so
+    /// standing 1.5 pads back puts the level in the middle with its neighbours either side.
+    /// </summary>
+    public static float FocusScroll(int level) => Mathf.Clamp(level - 1.5f, 0f, MapScrollMax);
 
-    void UpdateMenu() { screenT += Time.unscaledDeltaTime; }
+    /// <summary>Puts the map camera over the row at mapScroll; udt ≥ 1 jumps there at once.</summary>
+    public void PlaceMapCamera(float udt)
+    {
+        if (cam == null || pads.Count < 2) return;
+        var p1 = pads[0].position;
+        var pn = pads[^1].position;
+        float spacing = (pn - p1).magnitude / (pads.Count - 1);
+        var f = p1 + mapAxis * (mapScroll * spacing + 3.5f);
+        var target = f + mapFront * 12.5f + Vec3.up * 8.5f;
+        cam.position = udt >= 1f ? target : Vec3.Lerp(cam.position, target, Mathf.Clamp01(1f - MathF.Exp(-7f * udt)));
+        cam.LookAt(f + Vec3.up * 0.6f);
+    }
 
-    void UpdateMap() { screenT += Time.unscaledDeltaTime; }
+    public void UpdateMap(float udt)
+    {
+        screenT += udt;
 
-    /// <summary>The pads' positions on screen, for the map screen's buttons.</summary>
-    List<Rect> PadScreens() => padGui;
+        bool down = Input.touchCount > 0 || Input.GetMouseButton(0);
+        if (down)
+        {
+            float x = Input.touchCount > 0 ? Input.GetTouch(0).position.x : Input.mousePosition.x;
+            if (!dragDown)
+            {
+                dragDown = true;
+                dragStartX = x;
+                dragFrom = mapScrollTarget;
+                if (ui != null) ui.dragging = false;
+            }
+            if (ui != null)
+            {
+                if (!ui.dragging && MathF.Abs(x - dragStartX) > DragThreshold(Camera.ScreenHeight)) ui.dragging = true;
+                if (ui.dragging) mapScrollTarget = DragScroll(dragFrom, x - dragStartX, Camera.ScreenWidth);
+            }
+        }
+        else dragDown = false;
+        // The drag flag stays up after the release on purpose: the release is this pass's click, and
+        // it must not land on the pad under the finger. The next press clears it.
+
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) mapScrollTarget = MathF.Min(mapScrollTarget + 1, MapScrollMax);
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) mapScrollTarget = MathF.Max(mapScrollTarget - 1, 0);
+
+        mapScroll = Mathf.Lerp(mapScroll, mapScrollTarget, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
+        PlaceMapCamera(udt);
+
+        foreach (var r in mapCast) r.AdvancePose(udt);
+        Sfx.Crowd(0f, 1f);
+
+        if (tour)
+        {
+            if (screenT > 2.6f) StartLevel(Math.Clamp(tourLevel, 1, 8));
+        }
+        else if (Input.GetKeyDown(Key.Enter))
+        {
+            int n = Math.Clamp((int)MathF.Round(mapScroll) + 1, 1, 8);
+            if (Progress.Unlocked(n)) StartLevel(n);
+        }
+        else if (Input.GetKeyDown(Key.Escape)) GoMenu();
+    }
+
+    /// <summary>How far (pixels) a press must travel before it scrolls the map instead of tapping a pad.</summary>
+    public static float DragThreshold(float screenHeight) => 14f * screenHeight / 1080f;
+
+    /// <summary>The scroll target during a drag: 28 % of the screen width to the left moves one pad on.</summary>
+    public static float DragScroll(float from, float dx, float screenWidth) =>
+        Mathf.Clamp(from + dx / (-0.28f * screenWidth), 0f, MapScrollMax);
+
+    /// <summary>
+    /// Each pad's point 2.6 m above it on screen, as (x, y from the top, depth) for the map's GUI pass.
+    /// The list is reused every pass.
+    /// </summary>
+    public List<Vec3> PadScreens()
+    {
+        padGui.Clear();
+        if (camera == null) return padGui;
+        foreach (var pad in pads)
+        {
+            var s = camera.WorldToScreenPoint(pad.position + Vec3.up * 2.6f);
+            padGui.Add(new Vec3(s.x, Camera.ScreenHeight - s.y, s.z));
+        }
+        return padGui;
+    }
 }
