@@ -126,7 +126,8 @@ public sealed class LevelsContentTests : IDisposable
             {
                 case "LEVEL": Assert.False(inLevel, "LEVEL without END before \"" + line + "\""); inLevel = true; shields = 0; break;
                 case "DEF":
-                    Assert.Contains(f[2], new[] { "none", "chase", "clone", "stretch", "teleport" });
+                    Assert.True(f.Length > 2 && new[] { "none", "chase", "clone", "stretch", "teleport" }.Contains(f[2]),
+                        "an ability the parser reads as none: \"" + line + "\"");
                     break;
                 case "ORB": break;
                 case "SHIELD": shields++; Assert.True(shields == 1, "a second SHIELD line replaces the first: \"" + line + "\""); break;

@@ -16,7 +16,9 @@ public sealed class ResourcePathsTests : IDisposable
 
     public void Dispose() => Scene.Current = new Scene();
 
-    public static TheoryData<string> WorldModels => new()
+    public static TheoryData<string> WorldModels => new(WorldModelPaths);
+
+    public static readonly string[] WorldModelPaths =
     {
         "Models/Stadium", "Models/EnergyCrystal", "Models/ShieldBubble", "Models/WarnRing", "Models/TeleportMark",
         "Models/CoilArm", "Models/CoilFist", "Models/World/Decor", "Models/World/MenuStage", "Models/World/LevelMap",
