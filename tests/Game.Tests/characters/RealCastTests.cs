@@ -19,18 +19,7 @@ public sealed class RealCastTests : IDisposable
 
     public void Dispose() => Scene.Current = new Scene();
 
-    // Clips each fixed role plays (a missing one is tolerated at run time, but then that role shows the bind pose).
-    public static TheoryData<string, string[]> Roster => new()
-    {
-        { "Oswin", new[] { "Idle", "Run", "Kick", "Celebrate", "Windup", "Slide", "Knocked", "Sad" } },
-        { "Vashko", new[] { "Idle", "NinjaRun", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick" } },
-        { "Quillo", new[] { "Idle", "Run", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick" } },
-        { "Dravik", new[] { "Idle", "Run", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "Beamstance" } },
-        { "Pellam", new[] { "Idle", "Run", "Whistle", "Celebrate", "Kick", "Windup", "Slide", "Knocked", "Sad" } },
-        { "Marlow", new[] { "Ready", "DiveL", "DiveR", "Knocked", "Sad", "PalmWall" } },
-        { "Tolvan", new[] { "Idle", "Beamstance", "Knocked", "Sad" } },
-        { "Selwyn", new[] { "Idle", "Run", "Cast" } },
-    };
+    public static TheoryData<string, string[]> Roster => CastRoles.Table();
 
     [Theory]
     [MemberData(nameof(Roster))]

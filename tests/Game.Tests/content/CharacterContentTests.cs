@@ -21,18 +21,7 @@ public sealed class CharacterContentTests : IDisposable
         "Celebrate", "Sad", "PalmWall", "Whistle", "Cast", "Beamstance",
     };
 
-    /// <summary>The clips each character's fixed roles play.</summary>
-    public static TheoryData<string, string[]> Roles => new()
-    {
-        { "Oswin", new[] { "Idle", "Run", "Kick", "Celebrate", "Windup", "Slide", "Knocked", "Sad" } },
-        { "Vashko", new[] { "Idle", "NinjaRun", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick" } },
-        { "Quillo", new[] { "Idle", "Run", "Ready", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick" } },
-        { "Dravik", new[] { "Idle", "Run", "Windup", "Slide", "Knocked", "Sad", "Celebrate", "Kick", "Beamstance" } },
-        { "Pellam", new[] { "Idle", "Run", "Whistle", "Celebrate", "Kick", "Windup", "Slide", "Knocked", "Sad" } },
-        { "Marlow", new[] { "Ready", "DiveL", "DiveR", "Knocked", "Sad", "PalmWall" } },
-        { "Tolvan", new[] { "Idle", "Beamstance", "Knocked", "Sad" } },
-        { "Selwyn", new[] { "Idle", "Run", "Cast" } },
-    };
+    public static TheoryData<string, string[]> Roles => CastRoles.Table();
 
     static readonly string[] RosterNames = { "Oswin", "Vashko", "Quillo", "Dravik", "Pellam", "Marlow", "Tolvan", "Selwyn" };
 
