@@ -1,8 +1,6 @@
-using System.Globalization;
-
 namespace Kickabout;
 
-// Level defenders: the approach and slide tackle, and the chase, clone, stretch and teleport abilities
+// Level defenders: the approach and the decision to tackle, and the chase, clone, stretch and teleport abilities
 // with their warning rings, marks, arms and fists.
 public partial class Kickabout
 {
@@ -366,101 +364,5 @@ public partial class Kickabout
         var fc = new Capsule(tip, tip + d.fistDir * 0.3f, 0.18f);
         if (GameplayPhysics.Sweep(from, to, radius, in fp, in fc, out var t2, out _) && t2 < time) { time = t2; hit = true; }
         return hit;
-    }
-
-    // ---- the slide tackle, shared with the duel ----
-
-    Vec2 LanePos(Vec3 w) => new(w.x * dirZ, (w.z - startZ) * dirZ);
-
-    static string V2(Vec2 v) => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", v.x, v.y);
-
-    public void StartTackle(Defender d, Vec3 dir, float windup)
-    {
-        dir = dir.sqrMagnitude > 0.001f ? dir.normalized : d.t.forward;
-        d.slideDir = dir;
-        d.windupT = d.windupDur = windup;
-        if (d.run != null) d.run.speed = 0;
-        d.vel = Vec3.zero;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "DUEL_TACKLE {0} at {1} ball {2} windup={3:F2}",
-            d.who, V2(LanePos(d.t.position)), V2(LanePos(ball!.position)), windup));
-    }
-
-    /// <summary>Advances wind-up, slide and recovery; true while the defender is in any of them.</summary>
-    public bool TackleMotion(Defender d, float dt)
-    {
-        var run = d.run;
-        if (d.windupT >= 0)
-        {
-            d.windupT -= dt;
-            d.ring?.SetActive(true);
-            SetWarningPosition(d);
-            if (run != null)
-            {
-                run.speed = 0;
-                if (d.windupDur > 0.15f) run.PlaySlice("Windup", 0, 1, d.windupDur, 0.6f, 2f);
-            }
-            TurnTowards(d.t, d.slideDir, Blend(20, dt));
-            if (d.windupT <= 0)
-            {
-                d.windupT = -1;
-                d.slideT = 0;
-                d.t.rotation = Quat.LookRotation(Flat(d.slideDir).sqrMagnitude > 1e-8f ? Flat(d.slideDir) : d.t.forward);
-                d.slideDur = 0;
-                d.slideScale = 0;
-                if (run != null)
-                {
-                    run.Stop();
-                    d.slideDur = run.PlaySlice("Slide", 0, 0.6f, 0.75f, 0.85f, 1.9f);
-                    float c = run.DriftTotal.magnitude;
-                    d.slideScale = c > 0.2f ? 4f / c : 0;
-                }
-                d.slideStart = d.t.position;
-                Sfx.Play("tackle_slide", 0.75f, 1f, 0.06f);
-            }
-            return true;
-        }
-        if (d.slideT >= 0)
-        {
-            d.slideT += dt;
-            if (run != null) run.speed = 0;
-            d.ring?.SetActive(false);
-            if (d.slideScale > 0 && run != null)
-            {
-                var l = run.DriftLocal;
-                d.t.position = d.slideStart + d.t.rotation * new Vec3(l.x * d.slideScale, 0, l.y * d.slideScale);
-            }
-            else
-            {
-                float c = MathF.Min(d.slideT, 0.7f), p = MathF.Min(d.slideT - dt, 0.7f);
-                float delta = (c - p) - (c * c - p * p) / 1.4f;
-                d.t.position += d.slideDir * (11f * delta);
-            }
-            if (d.slideT >= MathF.Max(d.slideDur, 0.3f) - 0.0001f)
-            {
-                d.slideT = -1;
-                float r = 0;
-                if (run != null) { run.Stop(); r = run.PlaySlice("Slide", 0.6f, 1f, 0.85f, 0.9f, 1.5f); }
-                if (r <= 0) r = 1;
-                d.recoverDur = d.recoverT = r;
-                d.slideStart = d.t.position;
-            }
-            return true;
-        }
-        if (d.recoverT > 0)
-        {
-            d.recoverT = MathF.Max(0, d.recoverT - dt);
-            if (run != null)
-            {
-                run.speed = 0;
-                if (d.slideScale > 0)
-                {
-                    var l = run.DriftLocal;
-                    d.t.position = d.slideStart + d.t.rotation * new Vec3(l.x * d.slideScale, 0, l.y * d.slideScale);
-                }
-            }
-            if (d.recoverT <= 0) { run?.Stop(); d.cooldown = 0.5f; }
-            return true;
-        }
-        return false;
     }
 }
