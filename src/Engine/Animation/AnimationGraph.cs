@@ -72,11 +72,27 @@ public sealed class AnimationGraph
     bool bindingsDirty = true;
     Node[] bones = Array.Empty<Node>();
     Animator.Rest[] rest = Array.Empty<Animator.Rest>();
-    // trackOf[input][bone]: index of the input clip's track for that bone, or -1.
-    int[][] trackOf = Array.Empty<int[]>();
-    // Scratch for one evaluation, sized once.
+    // plan[input][bone]: the input clip's track for that bone (null: the bone's rest pose) and, per
+    // channel, which of the input's distinct key-time tables it uses (-1: the channel has no keys).
+    Channel[][] plan = Array.Empty<Channel[]>();
+    // tables[input]: the distinct key-time arrays of the input's clip. A clip's channels nearly always
+    // share their key times, so the key search is done once per table instead of once per channel.
+    float[][][] tables = Array.Empty<float[][]>();
+    // Scratch for one evaluation, sized once: per active input its weight, and per table the key found
+    // and how far past it the sample time lies.
     int[] active = Array.Empty<int>();
     float[] activeW = Array.Empty<float>();
+    int[][] segKey = Array.Empty<int[]>();
+    float[][] segU = Array.Empty<float[]>();
+
+    struct Channel
+    {
+        public BoneTrack? track;
+        public short pos, rot, scale;
+        // The key-time arrays the tables were matched against: a track given new arrays since is
+        // sampled the slow way rather than with a stale table.
+        public float[]? posTimes, rotTimes, scaleTimes;
+    }
 
     public AnimationGraph(string name) { this.name = name; }
 
@@ -122,7 +138,7 @@ public sealed class AnimationGraph
         target = null;
         mixer = null;
         bones = Array.Empty<Node>();
-        trackOf = Array.Empty<int[]>();
+        plan = Array.Empty<Channel[]>();
     }
 
     void ThrowIfDestroyed()
@@ -133,7 +149,7 @@ public sealed class AnimationGraph
     void Bind()
     {
         bindingsDirty = false;
-        if (mixer == null || target == null) { bones = Array.Empty<Node>(); trackOf = Array.Empty<int[]>(); return; }
+        if (mixer == null || target == null) { bones = Array.Empty<Node>(); plan = Array.Empty<Channel[]>(); return; }
         var index = new Dictionary<Node, int>();
         var list = new List<Node>();
         var perInput = new List<(int input, int track, Node bone)>();
@@ -157,12 +173,50 @@ public sealed class AnimationGraph
         bones = list.ToArray();
         rest = new Animator.Rest[bones.Length];
         for (int b = 0; b < bones.Length; b++) rest[b] = target.RestOf(bones[b]);
-        trackOf = new int[mixer.inputs.Length][];
-        for (int i = 0; i < trackOf.Length; i++) { trackOf[i] = new int[bones.Length]; Array.Fill(trackOf[i], -1); }
+        int inputCount = mixer.inputs.Length;
+        plan = new Channel[inputCount][];
+        tables = new float[inputCount][][];
+        segKey = new int[inputCount][];
+        segU = new float[inputCount][];
+        var found = new List<float[]>();
+        for (int i = 0; i < inputCount; i++)
+        {
+            plan[i] = new Channel[bones.Length];
+            for (int b = 0; b < bones.Length; b++) plan[i][b] = new Channel { pos = -1, rot = -1, scale = -1 };
+        }
         // A later track for the same bone replaces an earlier one.
-        foreach (var (i, t, bone) in perInput) trackOf[i][index[bone]] = t;
-        active = new int[mixer.inputs.Length];
-        activeW = new float[mixer.inputs.Length];
+        foreach (var (i, t, bone) in perInput) plan[i][index[bone]].track = mixer.inputs[i]!.clip.tracks[t];
+        for (int i = 0; i < inputCount; i++)
+        {
+            found.Clear();
+            var row = plan[i];
+            for (int b = 0; b < row.Length; b++)
+            {
+                var tr = row[b].track;
+                if (tr == null) continue;
+                row[b].pos = Table(found, tr.posTimes, tr.posKeys.Length);
+                row[b].rot = Table(found, tr.rotTimes, tr.rotKeys.Length);
+                row[b].scale = Table(found, tr.scaleTimes, tr.scaleKeys.Length);
+                row[b].posTimes = tr.posTimes; row[b].rotTimes = tr.rotTimes; row[b].scaleTimes = tr.scaleTimes;
+            }
+            tables[i] = found.ToArray();
+            segKey[i] = new int[found.Count];
+            segU[i] = new float[found.Count];
+        }
+        active = new int[inputCount];
+        activeW = new float[inputCount];
+    }
+
+    /// <summary>The index of times among the distinct tables (added when new); -1 for a channel without keys.</summary>
+    static short Table(List<float[]> found, float[] times, int keyCount)
+    {
+        if (keyCount == 0) return -1;
+        // Channels whose keys and times disagree in count are sampled the slow way (see Sample).
+        if (times.Length != keyCount) return -2;
+        for (int k = 0; k < found.Count; k++)
+            if (ReferenceEquals(found[k], times) || found[k].AsSpan().SequenceEqual(times)) return (short)k;
+        found.Add(times);
+        return (short)(found.Count - 1);
     }
 
     static int Depth(Node n)
@@ -199,7 +253,17 @@ public sealed class AnimationGraph
             return;
         }
         float inv = 1f / sum;
-        for (int k = 0; k < n; k++) activeW[k] *= inv;
+        for (int k = 0; k < n; k++)
+        {
+            activeW[k] *= inv;
+            // The key search, once per distinct time table of the input.
+            int i = active[k];
+            float t = inputs[i]!.SampleTime;
+            var tabs = tables[i];
+            var keys = segKey[i];
+            var us = segU[i];
+            for (int j = 0; j < tabs.Length; j++) keys[j] = BoneTrack.Segment(tabs[j], t, out us[j]);
+        }
 
         for (int b = 0; b < bones.Length; b++)
         {
@@ -211,17 +275,24 @@ public sealed class AnimationGraph
             {
                 int i = active[k];
                 float w = activeW[k];
-                var node = inputs[i]!;
-                int ti = trackOf[i][b];
+                ref readonly var ch = ref plan[i][b];
                 Vec3 p, s; Quat q;
-                if (ti < 0) { p = r.pos; q = r.rot; s = r.scale; }
+                var tr = ch.track;
+                if (tr == null) { p = r.pos; q = r.rot; s = r.scale; }
                 else
                 {
-                    var tr = node.clip.tracks[ti];
-                    float t = node.SampleTime;
-                    p = tr.SamplePosition(t, r.pos);
-                    q = tr.SampleRotation(t, r.rot);
-                    s = tr.SampleScale(t, r.scale);
+                    var keys = segKey[i];
+                    var us = segU[i];
+                    float t = -1;
+                    p = ch.pos == -1 ? r.pos
+                        : ch.pos >= 0 && ReferenceEquals(tr.posTimes, ch.posTimes) && tr.posKeys.Length == ch.posTimes!.Length ? Lerp(tr.posKeys, keys[ch.pos], us[ch.pos], tr.posStep)
+                        : tr.SamplePosition(t = inputs[i]!.SampleTime, r.pos);
+                    q = ch.rot == -1 ? r.rot
+                        : ch.rot >= 0 && ReferenceEquals(tr.rotTimes, ch.rotTimes) && tr.rotKeys.Length == ch.rotTimes!.Length ? Slerp(tr.rotKeys, keys[ch.rot], us[ch.rot], tr.rotStep)
+                        : tr.SampleRotation(t >= 0 ? t : t = inputs[i]!.SampleTime, r.rot);
+                    s = ch.scale == -1 ? r.scale
+                        : ch.scale >= 0 && ReferenceEquals(tr.scaleTimes, ch.scaleTimes) && tr.scaleKeys.Length == ch.scaleTimes!.Length ? Lerp(tr.scaleKeys, keys[ch.scale], us[ch.scale], tr.scaleStep)
+                        : tr.SampleScale(t >= 0 ? t : inputs[i]!.SampleTime, r.scale);
                 }
                 pos.x += p.x * w; pos.y += p.y * w; pos.z += p.z * w;
                 scl.x += s.x * w; scl.y += s.y * w; scl.z += s.z * w;
@@ -233,5 +304,19 @@ public sealed class AnimationGraph
             var rot = len > 1e-9f ? new Quat(qx / len, qy / len, qz / len, qw / len) : r.rot;
             bones[b].SetLocal(pos, rot, scl);
         }
+    }
+
+    // The same interpolation as BoneTrack's sampling, from a key already found.
+    static Vec3 Lerp(Vec3[] keys, int i, float u, bool step)
+    {
+        if (u <= 0 || step) return keys[i];
+        var a = keys[i]; var b = keys[i + 1];
+        return new Vec3(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u);
+    }
+
+    static Quat Slerp(Quat[] keys, int i, float u, bool step)
+    {
+        if (u <= 0 || step) return keys[i];
+        return Quat.SlerpUnclamped(keys[i], keys[i + 1], u);
     }
 }

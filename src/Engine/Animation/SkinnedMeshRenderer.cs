@@ -24,6 +24,9 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     Mesh? posed;
     long posedStamp = long.MinValue;
+    // Posed copies of the coarser levels (SkinLod), skinned on demand like the full one.
+    Mesh?[]? lodPosed;
+    long[]? lodStamp;
     // Per bone, the 4x4 skinning matrix as four rows: bind pose, then the bone's world, then back into node space.
     Vector4[] rows = Array.Empty<Vector4>();
 
@@ -31,7 +34,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     public SkinnedMeshRenderer(Mesh mesh, Node[] bones, params Material[] materials) : base(mesh, materials) { this.bones = bones; }
 
     /// <summary>The bind-pose mesh (the same object as mesh).</summary>
-    public Mesh? sharedMesh { get => mesh; set { mesh = value; posed = null; posedStamp = long.MinValue; } }
+    public Mesh? sharedMesh { get => mesh; set { mesh = value; posed = null; posedStamp = long.MinValue; lodPosed = null; lodStamp = null; } }
 
     bool CanSkin
     {
@@ -52,12 +55,36 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             if (posed == null || stamp != posedStamp)
             {
                 posed ??= NewPosedMesh(mesh!);
-                Skin(posed.vertices, posed.normals, worldSpace: false);
+                Skin(mesh!, posed.vertices, posed.normals, worldSpace: false);
                 posed.Changed();
                 posedStamp = stamp;
             }
             return posed;
         }
+    }
+
+    /// <summary>
+    /// The posed mesh at a level of detail (0 is DrawMesh; higher levels are the coarser copies of
+    /// SkinLod). Each level is skinned only when something draws it and the pose changed.
+    /// </summary>
+    public Mesh? LodMesh(int level)
+    {
+        if (level <= 0 || !CanSkin) return DrawMesh;
+        level = Math.Min(level, SkinLod.Levels - 1);
+        var src = SkinLod.For(mesh!, level);
+        if (src == mesh) return DrawMesh;
+        lodPosed ??= new Mesh?[SkinLod.Levels];
+        lodStamp ??= new long[SkinLod.Levels];
+        long stamp = PoseStamp();
+        var p = lodPosed[level];
+        if (p == null || stamp != lodStamp[level])
+        {
+            p ??= lodPosed[level] = NewPosedMesh(src);
+            Skin(src, p.vertices, p.normals, worldSpace: false);
+            p.Changed();
+            lodStamp[level] = stamp;
+        }
+        return p;
     }
 
     /// <summary>Sum of the transform versions of the node and its bones: it changes whenever any of them moves.</summary>
@@ -94,7 +121,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         into.uv = src.uv;
         into.colors = src.colors;
         into.submeshes = src.submeshes;
-        if (CanSkin) Skin(into.vertices, into.normals, worldSpace);
+        if (CanSkin) Skin(src, into.vertices, into.normals, worldSpace);
         else
         {
             var m = worldSpace ? node.localToWorld : Matrix4x4.Identity;
@@ -107,9 +134,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         into.Changed();
     }
 
-    void Skin(Vec3[] outPos, Vec3[] outNrm, bool worldSpace)
+    void Skin(Mesh src, Vec3[] outPos, Vec3[] outNrm, bool worldSpace)
     {
-        var src = mesh!;
         var bind = src.bindPoses!;
         int nb = bones.Length;
         if (rows.Length != nb * 4) rows = new Vector4[nb * 4];
@@ -207,6 +233,8 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         r.bones = (Node[])bones.Clone();
         r.posed = null;
         r.posedStamp = long.MinValue;
+        r.lodPosed = null;
+        r.lodStamp = null;
         r.rows = Array.Empty<Vector4>();
         return r;
     }

@@ -39,6 +39,11 @@ internal static unsafe class Gl
     static delegate* unmanaged<int, int, float*, void> uniform3fv, uniform4fv;
     static delegate* unmanaged<int, int, byte, float*, void> uniformMatrix4fv;
     static delegate* unmanaged<byte, void> depthMask;
+    static delegate* unmanaged<int, uint*, void> genQueries;
+    static delegate* unmanaged<int, uint, void> beginQuery;
+    static delegate* unmanaged<int, void> endQuery;
+    static delegate* unmanaged<uint, int, uint*, void> getQueryObjectuiv;
+    public const int SAMPLES_PASSED = 0x8914, QUERY_RESULT = 0x8866;
 
 
     public static bool Loaded { get; private set; }
@@ -79,6 +84,10 @@ internal static unsafe class Gl
         uniform4fv = (delegate* unmanaged<int, int, float*, void>)P("glUniform4fv");
         uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)P("glUniformMatrix4fv");
         depthMask = (delegate* unmanaged<byte, void>)P("glDepthMask");
+        genQueries = (delegate* unmanaged<int, uint*, void>)P("glGenQueries");
+        beginQuery = (delegate* unmanaged<int, uint, void>)P("glBeginQuery");
+        endQuery = (delegate* unmanaged<int, void>)P("glEndQuery");
+        getQueryObjectuiv = (delegate* unmanaged<uint, int, uint*, void>)P("glGetQueryObjectuiv");
 
         Loaded = true;
     }
@@ -113,6 +122,12 @@ internal static unsafe class Gl
     }
 
     public static void ActiveTexture0() => activeTexture(TEXTURE0);
+
+    // Occlusion queries, for the development trace's count of shaded fragments.
+    public static uint GenQuery() { uint id; genQueries(1, &id); return id; }
+    public static void BeginSamplesPassed(uint id) => beginQuery(SAMPLES_PASSED, id);
+    public static void EndSamplesPassed() => endQuery(SAMPLES_PASSED);
+    public static uint QueryResult(uint id) { uint v; getQueryObjectuiv(id, QUERY_RESULT, &v); return v; }
 
 
     public static void Uniform(int loc, int v) { if (loc >= 0) uniform1i(loc, v); }

@@ -27,31 +27,73 @@ internal class GlProgram
 
 internal sealed class LitProgram : GlProgram
 {
-    public readonly int model, normalMat, viewProj, albedoMap, emissionMap, baseColor, emission, surface, receiveShadows, twoSided;
-    public readonly int camPos, sunDir, sunColor, fillDir, fillColor, fillCount, localPos, localColor, localSpot, localCount;
-    public readonly int ambUp, ambSide, ambDown, ambIntensity, fog, skyTop, skyHorizon, skyGround;
+    public readonly int model, normalMat, viewProj, albedoMap, emissionMap, baseColor, emission, surface, surface2;
+    public readonly int camPos, sunDir, sunColor, fillDir, fillColor, localPos, localColor, localSpot, localCount;
+    public readonly int ambUp, ambSide, ambDown, fog, skyTop, skyHorizon, skyGround;
     public readonly int shadowMap, lightVP, shadow, exposure;
     public readonly bool lit;
+    public readonly int variant;
     /// <summary>The renderer's frame count when the per-frame uniforms were last set.</summary>
     public int preparedFrame = -1;
 
-    public LitProgram(bool lit, string defines) : base(Shaders.LitVertex, lit ? Shaders.LitFragment : Shaders.UnlitFragment, defines)
+    public LitProgram(int variant) : base(Shaders.LitVertex, (variant & Variant.Lit) != 0 ? Shaders.LitFragment : Shaders.UnlitFragment, Variant.Defines(variant))
     {
-        this.lit = lit;
+        this.variant = variant;
+        lit = (variant & Variant.Lit) != 0;
         model = U("uModel"); normalMat = U("uNormalMat"); viewProj = U("uViewProj");
         albedoMap = U("uAlbedoMap"); emissionMap = U("uEmissionMap");
-        baseColor = U("uBaseColor"); emission = U("uEmission"); surface = U("uSurface");
-        receiveShadows = U("uReceiveShadows"); twoSided = U("uTwoSided");
+        baseColor = U("uBaseColor"); emission = U("uEmission"); surface = U("uSurface"); surface2 = U("uSurface2");
         camPos = U("uCamPos"); sunDir = U("uSunDir"); sunColor = U("uSunColor");
-        fillDir = U("uFillDir"); fillColor = U("uFillColor"); fillCount = U("uFillCount");
+        fillDir = U("uFillDir"); fillColor = U("uFillColor");
         localPos = U("uLocalPos"); localColor = U("uLocalColor"); localSpot = U("uLocalSpot"); localCount = U("uLocalCount");
-        ambUp = U("uAmbUp"); ambSide = U("uAmbSide"); ambDown = U("uAmbDown"); ambIntensity = U("uAmbIntensity");
+        ambUp = U("uAmbUp"); ambSide = U("uAmbSide"); ambDown = U("uAmbDown");
         fog = U("uFog"); skyTop = U("uSkyTop"); skyHorizon = U("uSkyHorizon"); skyGround = U("uSkyGround");
         shadowMap = U("uShadowMap"); lightVP = U("uLightVP"); shadow = U("uShadow"); exposure = U("uExposure");
         Use();
         Gl.Uniform(albedoMap, 0);
         Gl.Uniform(emissionMap, 1);
         Gl.Uniform(shadowMap, 2);
+    }
+}
+
+/// <summary>
+/// The switches a surface program is compiled with. The software rasteriser pays for every branch a
+/// shader has, taken or not, so what varies between draws is decided here, once per program.
+/// </summary>
+internal static class Variant
+{
+    /// <summary>Encoded: the full look's output into the scene target (otherwise tone-mapped straight to the screen).</summary>
+    public const int Lit = 1, Encoded = 2, Shadows = 4, EmissionMap = 8, Local = 16, TwoSided = 32, Fog = 64, Textured = 128, VertexColor = 256, Additive = 512;
+    /// <summary>Fill light count (0 to 2) in two bits from here.</summary>
+    public const int FillShift = 10;
+    public const int Count = 1 << 12;
+
+    public static string Defines(int v)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append((v & Encoded) != 0 ? "#define ENCODED\n" : "#define DIRECT\n");
+        if ((v & (Encoded | Additive)) == (Encoded | Additive)) sb.Append("#define ADDITIVE\n");
+        if ((v & Textured) != 0) sb.Append("#define TEXTURED\n");
+        if ((v & (Textured | EmissionMap)) != 0) sb.Append("#define UV\n");
+        if ((v & VertexColor) != 0) sb.Append("#define VERTEX_COLOR\n");
+        if ((v & Lit) != 0)
+        {
+            sb.Append("#define LIT\n");
+            if ((v & Shadows) != 0) sb.Append("#define SHADOWS\n");
+            if ((v & EmissionMap) != 0) sb.Append("#define EMISSION_MAP\n");
+            if ((v & Local) != 0) sb.Append("#define LOCAL_LIGHTS\n");
+            if ((v & TwoSided) != 0) sb.Append("#define TWO_SIDED\n");
+            sb.Append("#define FILL_COUNT ").Append((v >> FillShift) & 3).Append('\n');
+        }
+        if ((v & Fog) != 0) sb.Append("#define FOG\n");
+        return sb.ToString();
+    }
+
+    /// <summary>Drops the switches a program does not read, so equal programs share one build.</summary>
+    public static int Normalise(int v)
+    {
+        if ((v & Encoded) == 0) v &= ~Additive;
+        return (v & Lit) != 0 ? v : v & (Encoded | Additive | Fog | Textured | VertexColor);
     }
 }
 
@@ -80,15 +122,14 @@ internal sealed class SkyProgram : GlProgram
 /// <summary>A full-screen pass reading one to three textures (units 0, 1, 2).</summary>
 internal sealed class PassProgram : GlProgram
 {
-    public readonly int src, srcTexel, threshold, step, hdr, bloomA, bloomB, texel, grade, bloom;
+    public readonly int src, srcTexel, threshold, step, hdr, bloomA, texel, grade, bloom;
     public PassProgram(string fragment, string defines = "") : base(Shaders.FullscreenVertex, fragment, defines)
     {
         src = U("uSrc"); srcTexel = U("uSrcTexel"); threshold = U("uThreshold"); step = U("uStep");
-        hdr = U("uHdr"); bloomA = U("uBloomA"); bloomB = U("uBloomB"); texel = U("uTexel"); grade = U("uGrade"); bloom = U("uBloom");
+        hdr = U("uHdr"); bloomA = U("uBloomA"); texel = U("uTexel"); grade = U("uGrade"); bloom = U("uBloom");
         Use();
         Gl.Uniform(src, 0);
         Gl.Uniform(hdr, 0);
         Gl.Uniform(bloomA, 1);
-        Gl.Uniform(bloomB, 2);
     }
 }

@@ -13,6 +13,8 @@ internal sealed class GpuMesh
     public int version = int.MinValue;
     public int generation;
     public bool dynamic;
+    /// <summary>The mesh brought its own vertex colours (otherwise they are all white).</summary>
+    public bool hasColors;
 }
 
 internal sealed class GpuTexture
@@ -67,7 +69,7 @@ internal static unsafe class GpuResources
     static GpuMesh Upload(Mesh m)
     {
         int n = m.vertices.Length;
-        var g = new GpuMesh { vertexCount = n, dynamic = m.dynamic, version = m.version, generation = generation };
+        var g = new GpuMesh { vertexCount = n, dynamic = m.dynamic, version = m.version, generation = generation, hasColors = m.colors != null && m.colors.Length == n };
         g.vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(g.vao);
 

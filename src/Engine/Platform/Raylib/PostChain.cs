@@ -5,20 +5,20 @@ namespace Kickabout.Engine;
 
 /// <summary>
 /// The float scene target and what turns it into the picture: a quarter-size bright pass blurred in
-/// two separable passes for bloom, then one full-size composite (edge smoothing, bloom, exposure,
-/// contrast, saturation, vignette, ACES) onto the screen.
+/// separable passes at a quarter and an eighth of the size for bloom, then one full-size composite
+/// (edge smoothing, bloom, exposure, contrast, saturation, vignette, ACES) onto the screen.
 /// </summary>
 internal sealed class PostChain
 {
     RenderTarget? scene, quarter, quarterTmp, eighth, eighthTmp;
-    PassProgram? bright, blur, copy, composite;
+    PassProgram? bright, blur, blurAdd, copy, composite, compositeAces;
 
     /// <summary>
-    /// The scene target's format. 32-bit float rather than 16: llvmpipe converts every half-float write
-    /// and read in software, which costs more than the extra memory traffic (measured here: the sky and
-    /// post passes about 1.6 times slower with 16-bit).
+    /// The bloom targets' format. 32-bit float rather than 16: llvmpipe converts every half-float write
+    /// and read in software, which costs more than the extra memory traffic (measured here: passes about
+    /// 1.6 times slower with 16-bit). The scene target is 8 bits a channel, encoded (Shaders.Display).
     /// </summary>
-    public static PixelFormat HdrFormat = PixelFormat.UncompressedR32G32B32A32;
+    public static PixelFormat BloomFormat = PixelFormat.UncompressedR32G32B32A32;
 
     public static double bloomMs, compositeMs;
     public static bool trace;
@@ -28,13 +28,13 @@ internal sealed class PostChain
         if (scene == null || scene.width != w || scene.height != h)
         {
             Release();
-            scene = RenderTarget.Color(w, h, HdrFormat, true);
+            scene = RenderTarget.Color(w, h, PixelFormat.UncompressedR8G8B8A8, true);
             int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4);
-            quarter = RenderTarget.Color(qw, qh, HdrFormat, false);
-            quarterTmp = RenderTarget.Color(qw, qh, HdrFormat, false);
+            quarter = RenderTarget.Color(qw, qh, BloomFormat, false);
+            quarterTmp = RenderTarget.Color(qw, qh, BloomFormat, false);
             int ew = Math.Max(1, w / 8), eh = Math.Max(1, h / 8);
-            eighth = RenderTarget.Color(ew, eh, HdrFormat, false);
-            eighthTmp = RenderTarget.Color(ew, eh, HdrFormat, false);
+            eighth = RenderTarget.Color(ew, eh, BloomFormat, false);
+            eighthTmp = RenderTarget.Color(ew, eh, BloomFormat, false);
         }
         scene.Bind();
     }
@@ -45,14 +45,18 @@ internal sealed class PostChain
         long t0 = Stopwatch.GetTimestamp();
         bright ??= new PassProgram(Shaders.BrightFragment);
         blur ??= new PassProgram(Shaders.BlurFragment);
+        blurAdd ??= new PassProgram(Shaders.BlurFragment, "#define ADD\n");
         copy ??= new PassProgram(Shaders.CopyFragment);
-        composite ??= new PassProgram(Shaders.CompositeFragment, "#define FXAA\n");
+        var comp = s.acesTonemap ? (compositeAces ??= new PassProgram(Shaders.CompositeFragment, "#define ACES\n"))
+                                 : (composite ??= new PassProgram(Shaders.CompositeFragment));
 
         Rlgl.DisableDepthTest();
         Rlgl.DisableColorBlend();
         Rlgl.DisableBackfaceCulling();
         Gl.BindVertexArray(emptyVao);
 
+        // Bloom: a quarter-size bright pass blurred, and the same again at an eighth for the wide glow;
+        // the last pass averages the two into quarterTmp, the one texture the composite reads.
         bool bloom = s.bloomIntensity > 0;
         if (bloom)
         {
@@ -64,41 +68,51 @@ internal sealed class PostChain
             Gl.BindTexture(0, scene.color);
             Gl.DrawArrays(0, 3);
 
-            Blur(quarter, quarterTmp);
+            Blur(quarter, quarterTmp, quarter);
             eighth.Bind();
             copy.Use();
             Gl.BindTexture(0, quarter.color);
             Gl.DrawArrays(0, 3);
-            Blur(eighth, eighthTmp);
+            blur.Use();
+            eighthTmp.Bind();
+            Gl.Uniform(blur.step, 1f / eighth.width, 0f);
+            Gl.BindTexture(0, eighth.color);
+            Gl.DrawArrays(0, 3);
+            // The wide blur's vertical half, written at quarter size with the narrow blur added in.
+            quarterTmp.Bind();
+            blurAdd.Use();
+            Gl.Uniform(blurAdd.step, 0f, 1f / eighth.height);
+            Gl.BindTexture(1, quarter.color);
+            Gl.BindTexture(0, eighthTmp.color);
+            Gl.DrawArrays(0, 3);
         }
         if (trace) { Gl.Finish(); var t1 = Stopwatch.GetTimestamp(); bloomMs += (t1 - t0) * 1000.0 / Stopwatch.Frequency; t0 = t1; }
 
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);
-        composite.Use();
-        Gl.Uniform(composite.texel, 1f / scene.width, 1f / scene.height);
+        comp.Use();
+        Gl.Uniform(comp.texel, 1f / scene.width, 1f / scene.height);
         var g = PostMath.Grade(s);
-        Gl.Uniform(composite.grade, g.X, g.Y, g.Z, g.W);
-        Gl.Uniform(composite.bloom, bloom ? s.bloomIntensity : 0f, (float)w / h, s.acesTonemap ? 1f : 0f, 0f);
-        Gl.BindTexture(2, eighth.color);
-        Gl.BindTexture(1, quarter.color);
+        Gl.Uniform(comp.grade, g.X, g.Y, g.Z, g.W);
+        Gl.Uniform(comp.bloom, bloom ? s.bloomIntensity : 0f, 0.5f + 0.5f * w / h, 0f, 0f);
+        Gl.BindTexture(1, quarterTmp.color);
         Gl.BindTexture(0, scene.color);
         Gl.DrawArrays(0, 3);
         if (trace) { Gl.Finish(); compositeMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency; }
-        Gl.BindTexture(2, 0);
         Gl.BindTexture(1, 0);
         Gl.BindTexture(0, 0);
     }
 
-    void Blur(RenderTarget a, RenderTarget tmp)
+    /// <summary>Blurs src horizontally into tmp, then vertically into dst.</summary>
+    void Blur(RenderTarget src, RenderTarget tmp, RenderTarget dst)
     {
         blur!.Use();
         tmp.Bind();
-        Gl.Uniform(blur.step, 1f / a.width, 0f);
-        Gl.BindTexture(0, a.color);
+        Gl.Uniform(blur.step, 1f / src.width, 0f);
+        Gl.BindTexture(0, src.color);
         Gl.DrawArrays(0, 3);
-        a.Bind();
-        Gl.Uniform(blur.step, 0f, 1f / a.height);
+        dst.Bind();
+        Gl.Uniform(blur.step, 0f, 1f / tmp.height);
         Gl.BindTexture(0, tmp.color);
         Gl.DrawArrays(0, 3);
     }
@@ -112,8 +126,8 @@ internal sealed class PostChain
     public void Unload()
     {
         Release();
-        bright?.Unload(); blur?.Unload(); copy?.Unload(); composite?.Unload();
-        bright = blur = copy = composite = null;
+        bright?.Unload(); blur?.Unload(); blurAdd?.Unload(); copy?.Unload(); composite?.Unload(); compositeAces?.Unload();
+        bright = blur = blurAdd = copy = composite = compositeAces = null;
     }
 }
 

@@ -136,6 +136,11 @@ public sealed class RaylibBackend : IBackend
             sb.Append(" bloom_ms=").Append((PostChain.bloomMs / n).ToString("0.00", CultureInfo.InvariantCulture));
             sb.Append(" composite_ms=").Append((PostChain.compositeMs / n).ToString("0.00", CultureInfo.InvariantCulture));
             sb.Append(" overlay_ms=").Append((overlayMs / n).ToString("0.00", CultureInfo.InvariantCulture));
+            string Per(long v) => (v / n).ToString(CultureInfo.InvariantCulture);
+            sb.Append(" shadow_tris=").Append(Per(renderer.shadowTris)).Append(" shadow_draws=").Append(Per(renderer.shadowDraws));
+            sb.Append(" opaque_tris=").Append(Per(renderer.opaqueTris)).Append(" opaque_draws=").Append(Per(renderer.opaqueDraws));
+            sb.Append(" blended_tris=").Append(Per(renderer.blendedTris));
+            sb.Append(" overdraw=").Append((renderer.opaqueFragments / (double)Math.Max(1, renderer.screenPixels)).ToString("0.00", CultureInfo.InvariantCulture));
             sb.Append(" alloc_bytes_per_frame=").Append((allocBytes / Math.Max(1, n - WarmupFrames)).ToString(CultureInfo.InvariantCulture));
             Log.Info(sb.ToString());
         }

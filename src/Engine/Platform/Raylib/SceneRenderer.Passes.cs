@@ -11,21 +11,22 @@ internal sealed unsafe partial class SceneRenderer
 
     void DrawItem(in Item it)
     {
-        var p = ProgramFor(it.lit);
+        var p = ProgramFor(it.variant, it.receive);
         if (currentProgram != p) { p.Use(); currentProgram = p; currentMaterial = null; currentMask = -1; }
         if (currentMaterial != it.m) { SetMaterial(p, it.m); currentMaterial = it.m; }
         Gl.Uniform(p.model, it.model);
         if (it.lit)
         {
-            if (it.localMask != currentMask) { SetLocalLights(p, it.localMask); currentMask = it.localMask; }
+            if ((p.variant & Variant.Local) != 0 && it.localMask != currentMask) { SetLocalLights(p, it.localMask); currentMask = it.localMask; }
             Gl.Uniform(p.normalMat, it.normalMat);
-            Gl.Uniform(p.receiveShadows, it.receive ? 1f : 0f);
         }
         if (it.twoSided) Rlgl.DisableBackfaceCulling();
         Gl.BindVertexArray(it.g.vao);
-        Gl.DrawElementsU32(it.g.subFirst[it.sub], it.g.subCount[it.sub]);
+        Gl.DrawElementsU32(it.first, it.count);
         if (it.twoSided) Rlgl.EnableBackfaceCulling();
+        if (tracing) { if (inBlended) blendedTris += it.count / 3; else opaqueTris += it.count / 3; }
     }
+    bool inBlended;
 
     void SetMaterial(LitProgram p, Material m)
     {
@@ -33,13 +34,33 @@ internal sealed unsafe partial class SceneRenderer
         Gl.Uniform(p.baseColor, bc.X, bc.Y, bc.Z, bc.W);
         var e = RenderMath.Linear(m.emission);
         if (m.emissionMap != null && e == Vector3.Zero) e = Vector3.One;
-        uint et = p.lit ? GpuResources.Texture(m.emissionMap) : 0;
-        Gl.Uniform(p.emission, e.X, e.Y, e.Z, et != 0 ? 1f : 0f);
-        Gl.Uniform(p.surface, Mathf.Clamp01(m.smoothness), Mathf.Clamp01(m.metallic));
-        Gl.Uniform(p.twoSided, m.doubleSided ? 1f : 0f);
-        uint t = GpuResources.Texture(m.mainTexture);
-        Gl.BindTexture(0, t != 0 ? t : whiteTex);
-        if (et != 0) Gl.BindTexture(1, et);
+        if ((p.variant & Variant.EmissionMap) != 0)
+        {
+            // A map that cannot be loaded reads as white, and then only the emission colour glows.
+            uint et = GpuResources.Texture(m.emissionMap);
+            if (et == 0) e = RenderMath.Linear(m.emission);
+            Gl.BindTexture(1, et != 0 ? et : whiteTex);
+        }
+        Gl.Uniform(p.emission, e.X, e.Y, e.Z);
+        if (p.lit)
+        {
+            var sf = Surface(m.smoothness, m.metallic, ambIntensity);
+            Gl.Uniform(p.surface, sf.a.X, sf.a.Y, sf.a.Z, sf.a.W);
+            Gl.Uniform(p.surface2, sf.b.X, sf.b.Y);
+        }
+        if ((p.variant & Variant.Textured) != 0) Gl.BindTexture(0, GpuResources.Texture(m.mainTexture));
+    }
+
+    /// <summary>The per-material constants of the lit shader's lighting model, worked out once per material instead of per pixel.</summary>
+    internal static (Vector4 a, Vector2 b) Surface(float smoothness, float metallic, float ambientIntensity)
+    {
+        float sm = Mathf.Clamp01(smoothness), me = Mathf.Clamp01(metallic);
+        float pr = 1f - sm;
+        float rough = MathF.Max(pr * pr, 0.002f);
+        float r2 = rough * rough;
+        float oneMinusRefl = 0.96f * (1f - me);
+        float grazing = Mathf.Clamp01(sm + (1f - oneMinusRefl));
+        return (new Vector4(r2, rough * 4f + 2f, oneMinusRefl, me), new Vector2(ambientIntensity / (r2 + 1f), grazing));
     }
 
     void ShadowPass()
@@ -79,8 +100,8 @@ internal sealed unsafe partial class SceneRenderer
             Gl.Uniform(dp.model, c.model);
             if (c.twoSided) Rlgl.DisableBackfaceCulling();
             Gl.BindVertexArray(c.g.vao);
-            if (c.sub < 0) Gl.DrawElementsU32(0, c.g.indexCount);
-            else Gl.DrawElementsU32(c.g.subFirst[c.sub], c.g.subCount[c.sub]);
+            Gl.DrawElementsU32(c.first, c.count);
+            if (tracing) { shadowTris += c.count / 3; shadowDraws++; }
             if (c.twoSided) Rlgl.EnableBackfaceCulling();
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
@@ -89,7 +110,7 @@ internal sealed unsafe partial class SceneRenderer
 
     void DrawSky(Material sky, Camera cam)
     {
-        var p = usePost ? (skyHdr ??= new SkyProgram("")) : (skyDirect ??= new SkyProgram("#define DIRECT\n"));
+        var p = usePost ? (skyEncoded ??= new SkyProgram("#define ENCODED\n")) : (skyDirect ??= new SkyProgram("#define DIRECT\n"));
         p.Use();
         currentProgram = p; currentMaterial = null;
         Matrix4x4.Invert(viewProj, out var inv);
@@ -128,6 +149,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < n; i++) orderKeys[i] = -order[i].dist;
         Array.Sort(orderKeys, order, 0, n);
         Rlgl.EnableColorBlend();
+        inBlended = true;
         var mode = (RlBlend)(-1);
         for (int k = 0; k < n; k++)
         {
@@ -151,18 +173,19 @@ internal sealed unsafe partial class SceneRenderer
         }
         Gl.DepthMask(true);
         Rlgl.SetBlendMode(RlBlend.Alpha);
+        inBlended = false;
     }
 
     void DrawParticles(in ParticleBatch.Range r)
     {
-        var p = ProgramFor(false);
+        var p = ProgramFor(Variant.Textured | Variant.VertexColor | (r.system.blend == BlendMode.Additive ? Variant.Additive : 0), false);
         if (currentProgram != p) { p.Use(); currentProgram = p; }
         currentMaterial = null;
         var m = r.system.material;
         var bc = m != null ? RenderMath.LinearA(m.color) : Vector4.One;
         Gl.Uniform(p.baseColor, bc.X, bc.Y, bc.Z, bc.W);
         var e = m != null ? RenderMath.Linear(m.emission) : Vector3.Zero;
-        Gl.Uniform(p.emission, e.X, e.Y, e.Z, 0f);
+        Gl.Uniform(p.emission, e.X, e.Y, e.Z);
         Gl.Uniform(p.model, Matrix4x4.Identity);
         uint t = m != null ? GpuResources.Texture(m.mainTexture) : 0;
         Gl.BindTexture(0, t != 0 ? t : dotTex);

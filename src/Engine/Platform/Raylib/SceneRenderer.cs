@@ -15,17 +15,19 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
     public static float ShadowDistance = 80f;
-    public const int ShadowMapSize = 2048;
+    // 1536 rather than 2048: the map is cleared and drawn every frame, and the software rasteriser pays
+    // per texel; at the game's camera heights the shadows look the same.
+    public const int ShadowMapSize = 1536;
     const int MaxFill = 2, MaxLocal = 4;
     /// <summary>Renderers whose box diagonal exceeds this (metres) are drawn after the others.</summary>
     const float BigSize = 40f;
 
-    // Programs, built on first use: lit and unlit surfaces, each for the float target (with or without the
-    // shadow map) and for direct output.
-    // Index: lit (1) | hdr (2) | shadows (4); unlit programs never sample shadows.
-    readonly LitProgram?[] programs = new LitProgram?[8];
+    // Surface programs, built on first use, by variant (see Variant).
+    readonly LitProgram?[] programs = new LitProgram?[Variant.Count];
+    // The switches every surface program of this frame shares: output (hdr or direct), fog, fill lights.
+    int frameVariant;
     DepthProgram? depthProgram;
-    SkyProgram? skyHdr, skyDirect;
+    SkyProgram? skyEncoded, skyDirect;
     readonly PostChain post = new();
     RenderTarget? shadowMap;
     uint emptyVao, whiteTex, dotTex;
@@ -37,11 +39,12 @@ internal sealed unsafe partial class SceneRenderer
         public GpuMesh g;
         public Material m;
         public Matrix4x4 model, normalMat;
-        public int sub;
+        public int first, count; // the index range drawn
         public Bounds bounds;
         public float dist, size;
         public bool lit, twoSided, receive, big;
         public int localMask; // which local lights reach this renderer
+        public int variant;   // the item's own program switches (emission map, local lights, two-sided)
     }
 
     Item[] opaque = new Item[256], blended = new Item[64], casters = new Item[256];
@@ -80,6 +83,10 @@ internal sealed unsafe partial class SceneRenderer
     public readonly double[] phaseMs = new double[6];
     public static readonly string[] PhaseNames = { "gather_ms", "shadow_ms", "opaque_ms", "sky_ms", "blended_ms", "post_ms" };
     public int tracedFrames;
+    // Dev trace: triangles and draws per frame by pass, and the fragments the main pass shaded
+    // (an occlusion query; divided by the screen's pixels it is the overdraw).
+    public long shadowTris, opaqueTris, blendedTris, shadowDraws, opaqueDraws, opaqueFragments, screenPixels;
+    uint fragmentQuery;
 
     public void Init()
     {
@@ -115,11 +122,10 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    LitProgram Lit(bool lit, bool hdr, bool shadows)
+    LitProgram Program(int variant)
     {
-        if (!lit) shadows = false;
-        int i = (lit ? 1 : 0) | (hdr ? 2 : 0) | (shadows ? 4 : 0);
-        return programs[i] ??= new LitProgram(lit, (hdr ? "" : "#define DIRECT\n") + (shadows ? "#define SHADOWS\n" : ""));
+        variant = Variant.Normalise(variant);
+        return programs[variant] ??= new LitProgram(variant);
     }
 
     long traceT;
@@ -168,6 +174,7 @@ internal sealed unsafe partial class SceneRenderer
         var proj = RenderMath.Perspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
         viewProj = view * proj;
         RenderMath.FrustumPlanes(viewProj, planes);
+        pixelsPerMetre = height / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
 
         var visibleBounds = BuildItems();
         particles.Begin();
@@ -175,6 +182,7 @@ internal sealed unsafe partial class SceneRenderer
         foreach (var ps in systems) particles.Add(ps, camPos, camFwd, camRight, camUp);
         particles.Upload();
         SetupScene(scene);
+        frameVariant = (usePost ? Variant.Encoded : 0) | (fog.W > 0 ? Variant.Fog : 0) | (fillCount << Variant.FillShift);
         Mark(0);
 
         if (useShadows && sun != null && !visibleBounds.IsEmpty)
@@ -191,10 +199,11 @@ internal sealed unsafe partial class SceneRenderer
         if (usePost) post.BeginScene(width, height);
         else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, width, height); }
         var bgc = cam.background;
-        if (usePost) { var l = RenderMath.Linear(bgc); Gl.ClearColor(l.X, l.Y, l.Z, 1); }
+        if (usePost) { var l = RenderMath.Linear(bgc); Gl.ClearColor(MathF.Sqrt(l.X * 0.125f), MathF.Sqrt(l.Y * 0.125f), MathF.Sqrt(l.Z * 0.125f), 1); }
         else Gl.ClearColor(bgc.r, bgc.g, bgc.b, 1);
         Gl.DepthMask(true);
-        Gl.Clear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
+        // The sky is drawn wherever nothing else was, so with a sky only depth needs clearing.
+        Gl.Clear(scene.sky != null ? Gl.DEPTH_BUFFER_BIT : Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT);
 
         Rlgl.EnableDepthTest();
         Gl.DepthFunc(Gl.LEQUAL);
@@ -203,8 +212,16 @@ internal sealed unsafe partial class SceneRenderer
         Gl.CullFace(Gl.BACK);
         currentMaterial = null; currentProgram = null;
         if (useShadows) Gl.BindTexture(2, shadowMap!.depth);
+        if (tracing) { if (fragmentQuery == 0) fragmentQuery = Gl.GenQuery(); Gl.BeginSamplesPassed(fragmentQuery); }
         for (int i = 0; i < opaqueCount; i++) DrawItem(in opaque[i]);
-        Mark(2);
+        if (tracing)
+        {
+            Gl.EndSamplesPassed();
+            Mark(2);
+            opaqueFragments += Gl.QueryResult(fragmentQuery);
+            screenPixels += (long)width * height;
+            opaqueDraws += opaqueCount;
+        }
 
         if (scene.sky != null) DrawSky(scene.sky, cam);
         Mark(3);
@@ -299,35 +316,41 @@ internal sealed unsafe partial class SceneRenderer
         var visible = Bounds.Empty;
         foreach (var r in renderers)
         {
-            var mesh = r.DrawMesh!;
-            var wb = r.worldBounds;
+            var skinned = r as SkinnedMeshRenderer;
+            int viewLevel = 0;
+            var model = r.DrawMatrix;
+            Mesh mesh;
+            Bounds wb;
+            if (skinned != null)
+            {
+                // Characters far away are drawn coarser: a level is used once its grid cell spans
+                // less than LodPixels on screen.
+                viewLevel = ViewLevel(skinned);
+                mesh = skinned.LodMesh(viewLevel) ?? r.DrawMesh!;
+                wb = WorldBox(mesh.Bounds, in model);
+            }
+            else
+            {
+                mesh = r.DrawMesh!;
+                wb = r.worldBounds;
+            }
             bool inView = !RenderMath.Outside(planes, wb);
             bool mayCast = useShadows && r.castShadows;
             if (!inView && !mayCast) continue;
             var g = GpuResources.Get(mesh);
             if (g == null) continue;
-            var model = r.DrawMatrix;
             Matrix4x4.Invert(model, out var inv);
             var nm = Matrix4x4.Transpose(inv);
             float dist = Vec3.Distance(wb.center, camPos);
             float size = wb.size.magnitude;
             int subs = g.subCount.Length;
             int mask = LocalMask(wb);
-            // The shadow pass draws a mesh whole when all its materials are opaque and equally sided:
-            // a character is one draw there instead of fifteen.
-            bool allOpaque = subs > 0 && r.materials.Length >= subs, oneSided = true;
-            bool sided0 = allOpaque && r.materials[0] != null && r.materials[0].doubleSided;
-            for (int s = 0; s < subs && allOpaque; s++)
+            if (mayCast)
             {
-                var m = r.materials[s];
-                if (m == null || m.blend != BlendMode.Opaque) { allOpaque = false; break; }
-                if (m.doubleSided != sided0) oneSided = false;
-            }
-            bool castWhole = mayCast && allOpaque && oneSided;
-            if (castWhole)
-            {
-                Grow(ref casters, casterCount);
-                casters[casterCount++] = new Item { r = r, g = g, m = r.materials[0], model = model, sub = -1, twoSided = sided0, bounds = wb };
+                // Shadows show no detail finer than a few texels: characters cast with their coarsest copy.
+                var cg = g;
+                if (skinned != null && skinned.LodMesh(Math.Max(viewLevel, ShadowLevel)) is { } sm && sm != mesh) cg = GpuResources.Get(sm) ?? g;
+                AddCasters(r, cg, in model, in wb);
             }
             for (int s = 0; s < subs; s++)
             {
@@ -336,13 +359,19 @@ internal sealed unsafe partial class SceneRenderer
                 if (m == null) continue;
                 var it = new Item
                 {
-                    r = r, g = g, m = m, model = model, normalMat = nm, sub = s, dist = dist, size = size, big = size > BigSize, bounds = wb,
+                    r = r, g = g, m = m, model = model, normalMat = nm, first = g.subFirst[s], count = g.subCount[s], dist = dist, size = size, big = size > BigSize, bounds = wb,
                     lit = m.shader == ShaderKind.Lit, twoSided = m.doubleSided,
                     receive = m.receiveShadows && r.receiveShadows,
                     localMask = mask,
+                    variant = (m.shader == ShaderKind.Lit ? Variant.Lit : 0) | (m.emissionMap != null ? Variant.EmissionMap : 0) |
+                              (mask != 0 ? Variant.Local : 0) | (m.doubleSided ? Variant.TwoSided : 0) |
+                              (GpuResources.Texture(m.mainTexture) != 0 ? Variant.Textured : 0) | (g.hasColors ? Variant.VertexColor : 0) |
+                              (m.blend == BlendMode.Additive ? Variant.Additive : 0),
                 };
+                // Textures load here, before the passes bind theirs: a first upload in mid-pass would
+                // take over whichever unit is active (the shadow map's, say).
+                if (m.emissionMap != null) GpuResources.Texture(m.emissionMap);
                 bool opaqueM = m.blend == BlendMode.Opaque;
-                if (mayCast && opaqueM && !castWhole) { Grow(ref casters, casterCount); casters[casterCount++] = it; }
                 if (!inView) continue;
                 if (opaqueM) { Grow(ref opaque, opaqueCount); opaque[opaqueCount++] = it; }
                 else { Grow(ref blended, blendedCount); blended[blendedCount++] = it; }
@@ -353,6 +382,71 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < opaqueCount; i++) opaqueKeys[i] = OpaqueKey(in opaque[i]);
         Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
         return visible;
+    }
+
+    /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>
+    public static float LodPixels = 2f;
+    /// <summary>The level of detail characters cast shadows with.</summary>
+    public static int ShadowLevel = 2;
+    float pixelsPerMetre; // at one metre from the camera
+
+    int ViewLevel(SkinnedMeshRenderer r)
+    {
+        var src = r.sharedMesh;
+        if (src == null) return 0;
+        var sz = src.Bounds.size;
+        var sc = r.node.lossyScale;
+        float extent = MathF.Max(sz.x, MathF.Max(sz.y, sz.z)) * MathF.Max(MathF.Abs(sc.x), MathF.Max(MathF.Abs(sc.y), MathF.Abs(sc.z)));
+        float d = MathF.Max(0.01f, Vec3.Distance(r.node.position, camPos));
+        float px = extent * pixelsPerMetre / d;
+        int level = 0;
+        for (int l = 1; l < SkinLod.Levels; l++)
+            if (px / SkinLod.CellsAcross[l] <= LodPixels) level = l;
+        return level;
+    }
+
+    static Bounds WorldBox(in Bounds lb, in Matrix4x4 mat)
+    {
+        var b = Bounds.Empty;
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vec3((i & 1) == 0 ? lb.min.x : lb.max.x, (i & 2) == 0 ? lb.min.y : lb.max.y, (i & 4) == 0 ? lb.min.z : lb.max.z);
+            b.Encapsulate((Vec3)Vector3.Transform(c, mat));
+        }
+        return b;
+    }
+
+    /// <summary>
+    /// The shadow pass needs no materials, so each run of consecutive submeshes that are opaque and
+    /// equally sided is one draw: a character is two or three draws there instead of sixteen, and the
+    /// software rasteriser pays for every draw.
+    /// </summary>
+    void AddCasters(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb)
+    {
+        int subs = g.subCount.Length, runFirst = -1, runEnd = 0;
+        bool runSided = false;
+        for (int s = 0; s < subs; s++)
+        {
+            if (g.subCount[s] == 0) continue;
+            var m = s < r.materials.Length ? r.materials[s] : null;
+            bool ok = m != null && m.blend == BlendMode.Opaque;
+            bool sided = ok && m!.doubleSided;
+            if (runFirst >= 0 && (!ok || sided != runSided || g.subFirst[s] != runEnd))
+            {
+                AddCaster(r, g, in model, in wb, runFirst, runEnd - runFirst, runSided);
+                runFirst = -1;
+            }
+            if (!ok) continue;
+            if (runFirst < 0) { runFirst = g.subFirst[s]; runSided = sided; }
+            runEnd = g.subFirst[s] + g.subCount[s];
+        }
+        if (runFirst >= 0) AddCaster(r, g, in model, in wb, runFirst, runEnd - runFirst, runSided);
+    }
+
+    void AddCaster(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, int first, int count, bool twoSided)
+    {
+        Grow(ref casters, casterCount);
+        casters[casterCount++] = new Item { r = r, g = g, model = model, first = first, count = count, twoSided = twoSided, bounds = wb };
     }
 
     /// <summary>The local lights whose range reaches the box: most things are lit by none, and skip the work.</summary>
@@ -418,6 +512,7 @@ internal sealed unsafe partial class SceneRenderer
     float ambIntensity;
     int frameNumber;
 
+
     void PrepareFrame(LitProgram p)
     {
         p.Use();
@@ -432,14 +527,13 @@ internal sealed unsafe partial class SceneRenderer
         if (!p.lit) return;
         Gl.Uniform(p.sunDir, sunDir.X, sunDir.Y, sunDir.Z);
         Gl.Uniform(p.sunColor, sunColor.X, sunColor.Y, sunColor.Z);
-        Gl.Uniform(p.fillCount, fillCount);
         if (fillCount > 0) { Gl.Uniform3v(p.fillDir, fillDir.AsSpan(0, fillCount * 3)); Gl.Uniform3v(p.fillColor, fillCol.AsSpan(0, fillCount * 3)); }
         Gl.Uniform(p.localCount, 0);
-        Gl.Uniform(p.ambUp, ambUp.X, ambUp.Y, ambUp.Z);
-        Gl.Uniform(p.ambSide, ambSide.X, ambSide.Y, ambSide.Z);
-        Gl.Uniform(p.ambDown, ambDown.X, ambDown.Y, ambDown.Z);
-        Gl.Uniform(p.ambIntensity, ambIntensity);
-        if (useShadows)
+        var au = ambUp * ambIntensity; var aside = ambSide * ambIntensity; var ad = ambDown * ambIntensity;
+        Gl.Uniform(p.ambUp, au.X, au.Y, au.Z);
+        Gl.Uniform(p.ambSide, aside.X, aside.Y, aside.Z);
+        Gl.Uniform(p.ambDown, ad.X, ad.Y, ad.Z);
+        if ((p.variant & Variant.Shadows) != 0)
         {
             Gl.Uniform(p.lightVP, lightVP);
             float depthSpan = MathF.Max(1e-3f, shadowVol.maxZ - shadowVol.minZ);
@@ -447,9 +541,12 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    LitProgram ProgramFor(bool lit)
+    /// <summary>The program for an item's switches in this frame, with the frame's uniforms set on it.</summary>
+    LitProgram ProgramFor(int itemVariant, bool receive)
     {
-        var p = Lit(lit, usePost, useShadows && lit);
+        int v = frameVariant | itemVariant;
+        if (receive && useShadows && (itemVariant & Variant.Lit) != 0) v |= Variant.Shadows;
+        var p = Program(v);
         if (p.preparedFrame != frameNumber) { PrepareFrame(p); p.preparedFrame = frameNumber; }
         return p;
     }
@@ -458,7 +555,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         foreach (var p in programs) p?.Unload();
         Array.Clear(programs);
-        depthProgram?.Unload(); skyHdr?.Unload(); skyDirect?.Unload();
+        depthProgram?.Unload(); skyEncoded?.Unload(); skyDirect?.Unload();
         post.Unload();
         shadowMap?.Unload();
         particles.Unload();

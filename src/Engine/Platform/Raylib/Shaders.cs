@@ -25,12 +25,12 @@ vec3 toSrgb(vec3 c)
 
 // Above the horizon the blend to the top colour follows sqrt(height), below it the fourth root,
 // so the horizon band stays narrow and the ground colour arrives quickly.
-vec3 skyGradient(vec3 d)
+vec3 skyGradientY(float y)
 {
-    float y = clamp(d.y, -1.0, 1.0);
-    float t = sqrt(abs(y));
+    float t = sqrt(clamp(abs(y), 0.0, 1.0));
     return y >= 0.0 ? mix(uSkyHorizon, uSkyTop, t) : mix(uSkyHorizon, uSkyGround, sqrt(t));
 }
+vec3 skyGradient(vec3 d) { return skyGradientY(d.y); }
 
 // ACES filmic curve (Hill's fit of the reference transforms), linear in, display-linear out.
 vec3 aces(vec3 v)
@@ -44,7 +44,51 @@ vec3 aces(vec3 v)
 }
 ";
 
-    public const string LitVertex = @"
+    // The output stage of the surface and sky shaders. DIRECT (low quality, straight to the screen):
+    // exposure, ACES and sRGB here. ENCODED (the full look): light up to eight times white goes into the
+    // scene target at 8 bits a channel as the square root of an eighth of it (fine enough in the
+    // darks, and one square root to write), and the post pass does the rest once per pixel. The
+    // software rasteriser writes and reads 8-bit targets at a fraction of the cost of float ones.
+    const string Display = @"
+#ifdef ENCODED
+#define OUTPUT
+#ifdef ADDITIVE
+// Light added on top: the blender adds encoded values, so each source is given the step that would
+// lift a dim background (the typical case) by its light, instead of its own square root, which would
+// turn stacked sparks and flames white.
+vec3 toTarget(vec3 c) { vec3 q = max(c, vec3(0.0)) * 0.125; return q / (0.15 + sqrt(q)); }
+#else
+vec3 toTarget(vec3 c) { return sqrt(max(c, vec3(0.0)) * 0.125); }
+#endif
+#elif defined(DIRECT)
+uniform float uExposure;
+#define OUTPUT
+vec3 toTarget(vec3 c) { return toSrgb(aces(c * uExposure)); }
+#endif
+";
+
+    // The software rasteriser runs both sides of every branch and every masked-off loop body, so the
+    // surface shaders come in variants chosen by defines rather than testing uniforms per pixel:
+    // SHADOWS (receives the sun's shadow), TEXTURED, VERTEX_COLOR, EMISSION_MAP, LOCAL_LIGHTS,
+    // TWO_SIDED, FOG, FILL_COUNT n, and the output (see Display).
+    //
+    // The light that changes slowly over a surface (the ambient hemisphere, the fill lights and the
+    // sky seen in reflections) is worked out per vertex; the sun, its highlight and its shadow are
+    // per pixel. Pixels outnumber vertices a hundred to one here.
+    const string SurfaceUniforms = @"
+uniform vec4 uBaseColor;
+// x: roughness^4, y: the highlight's normaliser (4 roughness^2 + 2), z: diffuse share (0.96 (1 - metallic)),
+// w: metallic.
+uniform vec4 uSurface;
+// x: sky reflection scale (ambient intensity / (roughness^4 + 1)), y: reflectance at grazing angles.
+uniform vec2 uSurface2;
+uniform vec3 uCamPos;
+uniform vec3 uSunDir;         // towards the sun
+uniform vec3 uSunColor;       // colour times intensity
+uniform vec4 uShadow;         // strength, texel (uv), normal bias (m), depth bias
+";
+
+    public static readonly string LitVertex = Common + SurfaceUniforms + @"
 layout(location = 0) in vec3 vertexPosition;
 layout(location = 1) in vec2 vertexTexCoord;
 layout(location = 2) in vec3 vertexNormal;
@@ -54,126 +98,161 @@ uniform mat4 uNormalMat;
 uniform mat4 uViewProj;
 out vec3 vWorld;
 out vec3 vNormal;
+#ifdef UV
 out vec2 vUv;
+#endif
+#ifdef VERTEX_COLOR
 out vec4 vColor;
+#endif
+#ifdef LIT
+#if FILL_COUNT > 0
+uniform vec3 uFillDir[FILL_COUNT];
+uniform vec3 uFillColor[FILL_COUNT];
+#endif
+uniform vec3 uAmbUp;          // the ambient hemisphere, times the ambient intensity
+uniform vec3 uAmbSide;
+uniform vec3 uAmbDown;
+out vec3 vAmbient;            // ambient and fill light, to be multiplied by the diffuse colour
+out vec3 vReflect;            // the sky reflected, already weighted
+#endif
+#ifdef SHADOWS
+uniform mat4 uLightVP;
+out vec3 vShadow;
+#endif
 void main()
 {
     vec4 w = uModel * vec4(vertexPosition, 1.0);
     vWorld = w.xyz;
     vNormal = mat3(uNormalMat) * vertexNormal;
+#ifdef UV
     vUv = vertexTexCoord;
+#endif
+#ifdef VERTEX_COLOR
     vColor = vertexColor;
+#endif
+#ifdef LIT
+    vec3 n = normalize(vNormal);
+    vec3 v = normalize(uCamPos - w.xyz);
+    vec3 amb = mix(uAmbSide, n.y >= 0.0 ? uAmbUp : uAmbDown, abs(n.y));
+#if FILL_COUNT > 0
+    // Fill lights only soften the shading: diffuse, no highlight.
+    amb += uFillColor[0] * clamp(dot(n, uFillDir[0]), 0.0, 1.0);
+#if FILL_COUNT > 1
+    amb += uFillColor[1] * clamp(dot(n, uFillDir[1]), 0.0, 1.0);
+#endif
+#endif
+    vAmbient = amb;
+    // Only the height of the reflected ray matters to the sky gradient. A metal tints what it reflects
+    // with its own colour (the texture is left out of that here).
+    float NoV = dot(n, v);
+    float fr = 1.0 - clamp(NoV, 0.0, 1.0); fr *= fr; fr *= fr;
+    vec3 tint = uBaseColor.rgb;
+#ifdef VERTEX_COLOR
+    tint *= vertexColor.rgb;
+#endif
+    vec3 spec0 = mix(vec3(0.04), tint, uSurface.w);
+    vReflect = skyGradientY(2.0 * NoV * n.y - v.y) * (uSurface2.x * mix(spec0, vec3(uSurface2.y), fr));
+#endif
+#ifdef SHADOWS
+    // The light's projection is orthographic, so its coordinates interpolate exactly across a
+    // triangle: they are worked out here once per vertex instead of once per pixel. Surfaces turned
+    // from the sun are pushed further along their normal, where acne would show first.
+    vec3 p = w.xyz + n * (uShadow.z * (1.0 - 0.5 * clamp(dot(n, uSunDir), 0.0, 1.0)));
+    vShadow = (uLightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5;
+    vShadow.z -= uShadow.w;
+#endif
     gl_Position = uViewProj * w;
 }
 ";
 
-    public static readonly string LitFragment = Common + @"
+    public static readonly string LitFragment = Common + Display + SurfaceUniforms + @"
 in vec3 vWorld;
 in vec3 vNormal;
+#ifdef UV
 in vec2 vUv;
+#endif
+#ifdef TEXTURED
+uniform sampler2D uAlbedoMap;
+#endif
+#ifdef VERTEX_COLOR
 in vec4 vColor;
+#endif
+in vec3 vAmbient;
+in vec3 vReflect;
 out vec4 fragColor;
 
-uniform sampler2D uAlbedoMap;
-uniform sampler2D uEmissionMap;
-uniform vec4 uBaseColor;
-uniform vec4 uEmission;       // rgb, w = 1 when there is an emission map
-uniform vec2 uSurface;        // smoothness, metallic
-uniform float uReceiveShadows;
-uniform float uTwoSided;
-
-uniform vec3 uCamPos;
-uniform vec3 uSunDir;         // towards the sun
-uniform vec3 uSunColor;       // colour times intensity
-uniform vec3 uFillDir[2];
-uniform vec3 uFillColor[2];
-uniform int uFillCount;
+uniform vec3 uEmission;
+#ifdef LOCAL_LIGHTS
 uniform vec4 uLocalPos[4];    // xyz, w = 1 / range^2
 uniform vec4 uLocalColor[4];   // rgb, w = cone offset (1 for point lights)
 uniform vec4 uLocalSpot[4];    // xyz = spot direction, w = cone scale (0 for point lights)
 uniform int uLocalCount;
-uniform vec3 uAmbUp;
-uniform vec3 uAmbSide;
-uniform vec3 uAmbDown;
-uniform float uAmbIntensity;
+#endif
+#ifdef EMISSION_MAP
+uniform sampler2D uEmissionMap;
+#endif
+#ifdef FOG
 uniform vec4 uFog;            // linear colour, density
-
+#endif
 #ifdef SHADOWS
+in vec3 vShadow;
 uniform sampler2DShadow uShadowMap;
-uniform mat4 uLightVP;
-uniform vec4 uShadow;         // strength, texel (uv), normal bias (m), depth bias
 #endif
-#ifdef DIRECT
-uniform float uExposure;
-#endif
-
-vec3 gDiffuse; vec3 gSpec; float gR2; float gNorm;
-
-vec3 shade(vec3 N, vec3 V, vec3 L, vec3 col)
-{
-    float NoL = clamp(dot(N, L), 0.0, 1.0);
-    vec3 H = normalize(L + V);
-    float NoH = clamp(dot(N, H), 0.0, 1.0);
-    float LoH = clamp(dot(L, H), 0.0, 1.0);
-    float d = NoH * NoH * (gR2 - 1.0) + 1.00001;
-    float spec = gR2 / ((d * d) * max(0.1, LoH * LoH) * gNorm);
-    return (gDiffuse + gSpec * spec) * col * NoL;
-}
 
 #ifdef SHADOWS
-float sunShadow(vec3 N, float NoL)
+float sunShadow()
 {
-    vec3 p = vWorld + N * (uShadow.z * (1.0 - 0.5 * NoL));
-    vec4 c = uLightVP * vec4(p, 1.0);
-    vec3 s = c.xyz * 0.5 + 0.5;
-    if (s.x <= 0.0 || s.y <= 0.0 || s.x >= 1.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
-    s.z -= uShadow.w;
+    vec3 s = vShadow;
     // Four taps on a rotated grid, each a 2x2 hardware comparison: a soft edge about three texels wide.
     float t = uShadow.y;
     float sum = texture(uShadowMap, vec3(s.xy + vec2(-0.4, -1.2) * t, s.z));
     sum += texture(uShadowMap, vec3(s.xy + vec2( 1.2, -0.4) * t, s.z));
     sum += texture(uShadowMap, vec3(s.xy + vec2( 0.4,  1.2) * t, s.z));
     sum += texture(uShadowMap, vec3(s.xy + vec2(-1.2,  0.4) * t, s.z));
-    // Fade out towards the rim of the volume instead of ending in a hard line.
+    // Fades out towards the rim of the volume instead of ending in a hard line; nothing outside it
+    // (or beyond its far end) is shadowed.
     vec2 e = min(s.xy, 1.0 - s.xy);
-    float rim = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0);
+    float rim = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0) * step(s.z, 1.0);
     return 1.0 - uShadow.x * rim * (1.0 - sum * 0.25);
 }
 #endif
 
 void main()
 {
+    vec4 base = uBaseColor;
+#ifdef TEXTURED
     vec4 tex = texture(uAlbedoMap, vUv);
-    vec4 base = uBaseColor * vColor * vec4(toLinear(tex.rgb), tex.a);
-    vec2 surface = uSurface;
-    float receive = uReceiveShadows;
-    vec3 N = normalize(vNormal);
-    vec3 toCam = uCamPos - vWorld;
-    float dist = length(toCam);
-    vec3 V = toCam / max(dist, 1e-4);
-    if (uTwoSided > 0.5 && !gl_FrontFacing) N = -N;
-
-    float smoothness = surface.x, metallic = surface.y;
-    float pr = 1.0 - smoothness;
-    float rough = max(pr * pr, 0.002);
-    gR2 = rough * rough;
-    gNorm = rough * 4.0 + 2.0;
-    float oneMinusRefl = 0.96 * (1.0 - metallic);
-    gDiffuse = base.rgb * oneMinusRefl;
-    gSpec = mix(vec3(0.04), base.rgb, metallic);
-
-    vec3 col = vec3(0.0);
-    float sunNoL = dot(N, uSunDir);
-    if (sunNoL > 0.0)
-    {
-        float sh = 1.0;
-#ifdef SHADOWS
-        if (receive > 0.5) sh = sunShadow(N, sunNoL);
+    base *= vec4(toLinear(tex.rgb), tex.a);
 #endif
-        col += shade(N, V, uSunDir, uSunColor * sh);
-    }
-    // Fill lights only soften the shading: diffuse, no highlight.
-    for (int i = 0; i < uFillCount; i++) col += gDiffuse * uFillColor[i] * clamp(dot(N, uFillDir[i]), 0.0, 1.0);
+#ifdef VERTEX_COLOR
+    base *= vColor;
+#endif
+    vec3 N = normalize(vNormal);
+#ifdef TWO_SIDED
+    N = gl_FrontFacing ? N : -N;
+#endif
+    vec3 toCam = uCamPos - vWorld;
+    float invDist = inversesqrt(max(dot(toCam, toCam), 1e-8));
+    vec3 V = toCam * invDist;
+
+    float r2 = uSurface.x;
+    vec3 diffuse = base.rgb * uSurface.z;
+    vec3 specColor = mix(vec3(0.04), base.rgb, uSurface.w);
+
+    // The sun: diffuse and a GGX highlight.
+    float NoL = clamp(dot(N, uSunDir), 0.0, 1.0);
+    vec3 H = normalize(uSunDir + V);
+    float NoH = clamp(dot(N, H), 0.0, 1.0);
+    float LoH = clamp(dot(uSunDir, H), 0.0, 1.0);
+    float d = NoH * NoH * (r2 - 1.0) + 1.00001;
+    float spec = r2 / ((d * d) * max(0.1, LoH * LoH) * uSurface.y);
+    vec3 sun = uSunColor * NoL;
+#ifdef SHADOWS
+    sun *= sunShadow();
+#endif
+    vec3 col = (diffuse + specColor * spec) * sun + diffuse * vAmbient + vReflect;
+
+#ifdef LOCAL_LIGHTS
     for (int i = 0; i < uLocalCount; i++)
     {
         vec3 toL = uLocalPos[i].xyz - vWorld;
@@ -184,62 +263,70 @@ void main()
         float att = s * s / d2;
         float cone = clamp(dot(uLocalSpot[i].xyz, -L) * uLocalSpot[i].w + uLocalColor[i].w, 0.0, 1.0);
         att *= cone * cone;
-        if (att > 0.0) col += shade(N, V, L, uLocalColor[i].rgb * att);
+        float nl = clamp(dot(N, L), 0.0, 1.0);
+        vec3 h = normalize(L + V);
+        float nh = clamp(dot(N, h), 0.0, 1.0);
+        float lh = clamp(dot(L, h), 0.0, 1.0);
+        float dl = nh * nh * (r2 - 1.0) + 1.00001;
+        float sl = r2 / ((dl * dl) * max(0.1, lh * lh) * uSurface.y);
+        col += (diffuse + specColor * sl) * uLocalColor[i].rgb * (att * nl);
     }
+#endif
 
-    // Ambient from the hemisphere, and the sky reflected in shiny surfaces.
-    float ny = N.y;
-    vec3 amb = ny >= 0.0 ? mix(uAmbSide, uAmbUp, ny) : mix(uAmbSide, uAmbDown, -ny);
-    col += gDiffuse * amb * uAmbIntensity;
-    float NoV = clamp(dot(N, V), 0.0, 1.0);
-    float fr = 1.0 - NoV; fr *= fr; fr *= fr;
-    float grazing = clamp(smoothness + (1.0 - oneMinusRefl), 0.0, 1.0);
-    vec3 refl = skyGradient(reflect(-V, N));
-    col += refl * uAmbIntensity * (1.0 / (gR2 + 1.0)) * mix(gSpec, vec3(grazing), fr);
+#ifdef EMISSION_MAP
+    col += uEmission * toLinear(texture(uEmissionMap, vUv).rgb);
+#else
+    col += uEmission;
+#endif
 
-    vec3 em = uEmission.rgb;
-    if (uEmission.w > 0.5) em *= toLinear(texture(uEmissionMap, vUv).rgb);
-    col += em;
-
-    if (uFog.w > 0.0)
-    {
-        float fd = uFog.w * dist;
-        col = mix(uFog.rgb, col, exp2(-fd * fd * 1.442695));
-    }
-#ifdef DIRECT
-    col = toSrgb(aces(col * uExposure));
+#ifdef FOG
+    float fd = uFog.w / invDist;
+    col = mix(uFog.rgb, col, exp2(-fd * fd * 1.442695));
+#endif
+#ifdef OUTPUT
+    col = toTarget(col);
 #endif
     fragColor = vec4(col, base.a);
 }
 ";
 
     // Unlit surfaces and particles: colour times texture times vertex colour, plus emission.
-    public static readonly string UnlitFragment = Common + @"
+    public static readonly string UnlitFragment = Common + Display + @"
 in vec3 vWorld;
 in vec3 vNormal;
+#ifdef UV
 in vec2 vUv;
-in vec4 vColor;
-out vec4 fragColor;
+#endif
+#ifdef TEXTURED
 uniform sampler2D uAlbedoMap;
+#endif
+#ifdef VERTEX_COLOR
+in vec4 vColor;
+#endif
+out vec4 fragColor;
 uniform vec4 uBaseColor;
-uniform vec4 uEmission;
+uniform vec3 uEmission;
 uniform vec3 uCamPos;
+#ifdef FOG
 uniform vec4 uFog;
-#ifdef DIRECT
-uniform float uExposure;
 #endif
 void main()
 {
+    vec4 c = uBaseColor;
+#ifdef TEXTURED
     vec4 tex = texture(uAlbedoMap, vUv);
-    vec4 c = uBaseColor * vColor * vec4(toLinear(tex.rgb), tex.a);
-    vec3 col = c.rgb + uEmission.rgb;
-    if (uFog.w > 0.0)
-    {
-        float fd = uFog.w * length(uCamPos - vWorld);
-        col = mix(uFog.rgb, col, exp2(-fd * fd * 1.442695));
-    }
-#ifdef DIRECT
-    col = toSrgb(aces(col * uExposure));
+    c *= vec4(toLinear(tex.rgb), tex.a);
+#endif
+#ifdef VERTEX_COLOR
+    c *= vColor;
+#endif
+    vec3 col = c.rgb + uEmission;
+#ifdef FOG
+    float fd = uFog.w * length(uCamPos - vWorld);
+    col = mix(uFog.rgb, col, exp2(-fd * fd * 1.442695));
+#endif
+#ifdef OUTPUT
+    col = toTarget(col);
 #endif
     fragColor = vec4(col, c.a);
 }
@@ -269,7 +356,7 @@ void main()
 }
 ";
 
-    public static readonly string SkyFragment = Common + @"
+    public static readonly string SkyFragment = Common + Display + @"
 in vec2 vNdc;
 out vec4 fragColor;
 uniform mat4 uInvViewProj;
@@ -279,9 +366,6 @@ uniform vec3 uSunColor;
 uniform vec2 uSunDisc;        // cosines of the disc's outer and inner rim (0, 0: no sun)
 uniform sampler2D uSkyMap;
 uniform float uHasMap;
-#ifdef DIRECT
-uniform float uExposure;
-#endif
 void main()
 {
     vec4 p = uInvViewProj * vec4(vNdc, 1.0, 1.0);
@@ -299,28 +383,29 @@ void main()
         float c2 = cs * cs, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8, c64 = c16 * c16; c64 *= c64;
         col += uSunColor * (disc * 14.0 + c64 * 0.35 + c8 * 0.08);
     }
-#ifdef DIRECT
-    col = toSrgb(aces(col * uExposure));
+#ifdef OUTPUT
+    col = toTarget(col);
 #endif
     fragColor = vec4(col, 1.0);
 }
 ";
 
-    // Quarter-size bright pass: a 4x4 box from four bilinear taps, then a soft threshold.
+    // Quarter-size bright pass: a 4x4 box from four bilinear taps of the encoded scene, then a soft
+    // threshold.
     public const string BrightFragment = @"
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uSrc;
 uniform vec2 uSrcTexel;
 uniform vec2 uThreshold;   // threshold, knee
+vec3 decode(vec3 t) { return t * t * 8.0; }
 void main()
 {
-    vec3 c = texture(uSrc, vUv + vec2(-1.0, -1.0) * uSrcTexel).rgb;
-    c += texture(uSrc, vUv + vec2( 1.0, -1.0) * uSrcTexel).rgb;
-    c += texture(uSrc, vUv + vec2(-1.0,  1.0) * uSrcTexel).rgb;
-    c += texture(uSrc, vUv + vec2( 1.0,  1.0) * uSrcTexel).rgb;
-    // A cap keeps a lone specular glint from blooming into a blob.
-    c = min(c * 0.25, vec3(24.0));
+    vec3 c = decode(texture(uSrc, vUv + vec2(-1.0, -1.0) * uSrcTexel).rgb);
+    c += decode(texture(uSrc, vUv + vec2( 1.0, -1.0) * uSrcTexel).rgb);
+    c += decode(texture(uSrc, vUv + vec2(-1.0,  1.0) * uSrcTexel).rgb);
+    c += decode(texture(uSrc, vUv + vec2( 1.0,  1.0) * uSrcTexel).rgb);
+    c *= 0.25;
     float br = max(c.r, max(c.g, c.b));
     float knee = uThreshold.y;
     float soft = clamp(br - uThreshold.x + knee, 0.0, 2.0 * knee);
@@ -330,12 +415,17 @@ void main()
 }
 ";
 
-    // Separable Gaussian (9 taps folded into 5 bilinear reads).
+    // Separable Gaussian (9 taps folded into 5 bilinear reads). With ADD, the result is averaged with a
+    // second texture: the last pass of the wide blur also merges in the narrow one, so the composite
+    // reads one bloom texture instead of two.
     public const string BlurFragment = @"
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uSrc;
 uniform vec2 uStep;
+#ifdef ADD
+uniform sampler2D uBloomA;
+#endif
 void main()
 {
     vec3 c = texture(uSrc, vUv).rgb * 0.2270270270;
@@ -343,6 +433,9 @@ void main()
     c += texture(uSrc, vUv - uStep * 1.3846153846).rgb * 0.3162162162;
     c += texture(uSrc, vUv + uStep * 3.2307692308).rgb * 0.0702702703;
     c += texture(uSrc, vUv - uStep * 3.2307692308).rgb * 0.0702702703;
+#ifdef ADD
+    c = 0.5 * (c + texture(uBloomA, vUv).rgb);
+#endif
     fragColor = vec4(c, 1.0);
 }
 ";
@@ -356,61 +449,56 @@ uniform sampler2D uSrc;
 void main() { fragColor = vec4(texture(uSrc, vUv).rgb, 1.0); }
 ";
 
-    // Edge smoothing, bloom, exposure, contrast and saturation, vignette and ACES in one full-size pass.
-    // The edge test reads the four neighbours unfiltered; only pixels on an edge take four filtered
-    // reads along it. Every extra full-screen pass costs about 1.6 ms in the software rasteriser.
+    // The full-size pass of the full look: edge smoothing, bloom, vignette, exposure, contrast and
+    // saturation and ACES, from the encoded scene target to the screen. The edge test is FXAA's on the
+    // four neighbours, with two filtered reads along the edge; the software rasteriser runs a branch's
+    // body for every pixel anyway, so the blend is chosen, not skipped. The encoded values are close to
+    // perceptual, which is what the edge test wants. Every full-screen pass costs about a millisecond
+    // in the software rasteriser.
     public static readonly string CompositeFragment = Common + @"
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uHdr;
 uniform sampler2D uBloomA;
-uniform sampler2D uBloomB;
 uniform vec2 uTexel;
 uniform vec4 uGrade;   // exposure multiplier, contrast, saturation, vignette
-uniform vec4 uBloom;   // intensity, aspect, ACES on, unused
-
-// Green stands in for luma (as FXAA allows), squeezed so bright HDR edges do not dominate.
-float edgeLuma(vec3 c) { float l = c.g * uGrade.x; return l / (1.0 + l); }
+uniform vec4 uBloom;   // intensity, the vignette's horizontal stretch
 
 void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
     vec3 c = texelFetch(uHdr, p, 0).rgb;
-#ifdef FXAA
-    float lM = edgeLuma(c);
-    float lN = edgeLuma(texelFetch(uHdr, p + ivec2(0, 1), 0).rgb);
-    float lS = edgeLuma(texelFetch(uHdr, p + ivec2(0, -1), 0).rgb);
-    float lE = edgeLuma(texelFetch(uHdr, p + ivec2(1, 0), 0).rgb);
-    float lW = edgeLuma(texelFetch(uHdr, p + ivec2(-1, 0), 0).rgb);
+    // Green stands in for luma, as FXAA allows.
+    float lM = c.g;
+    float lN = texelFetch(uHdr, p + ivec2(0, 1), 0).g;
+    float lS = texelFetch(uHdr, p + ivec2(0, -1), 0).g;
+    float lE = texelFetch(uHdr, p + ivec2(1, 0), 0).g;
+    float lW = texelFetch(uHdr, p + ivec2(-1, 0), 0).g;
     float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
     float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
-    if (lMax - lMin > max(0.0625, lMax * 0.166))
-    {
-        vec2 dir = vec2(-(lN - lS), lE - lW);
-        float reduce = max((lN + lS + lE + lW) * 0.03125, 1.0 / 128.0);
-        float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-        dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * uTexel;
-        vec3 a = 0.5 * (texture(uHdr, vUv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(uHdr, vUv + dir * (2.0 / 3.0 - 0.5)).rgb);
-        vec3 b = a * 0.5 + 0.25 * (texture(uHdr, vUv - dir * 0.5).rgb + texture(uHdr, vUv + dir * 0.5).rgb);
-        float lB = edgeLuma(b);
-        c = (lB < lMin || lB > lMax) ? a : b;
-    }
-#endif
-    c += (texture(uBloomA, vUv).rgb * 0.5 + texture(uBloomB, vUv).rgb * 0.5) * uBloom.x;
+    vec2 dir = vec2(-(lN - lS), lE - lW);
+    float reduce = max((lN + lS + lE + lW) * 0.03125, 1.0 / 128.0);
+    float rcpMin = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+    dir = clamp(dir * rcpMin, vec2(-8.0), vec2(8.0)) * uTexel;
+    vec3 a = 0.5 * (texture(uHdr, vUv - dir * (1.0 / 6.0)).rgb + texture(uHdr, vUv + dir * (1.0 / 6.0)).rgb);
+    c = lMax - lMin > max(0.0625, lMax * 0.166) ? a : c;
+    c = c * c * 8.0 + texture(uBloomA, vUv).rgb * uBloom.x;
 
     vec2 vd = (vUv - 0.5) * uGrade.w * 3.0;
-    vd.x *= mix(1.0, uBloom.y, 0.5);
+    vd.x *= uBloom.y;
     float vig = clamp(1.0 - dot(vd, vd), 0.0, 1.0);
-    c *= vig * sqrt(vig);
-
-    c *= uGrade.x;
+    c *= vig * sqrt(vig) * uGrade.x;
     // Contrast is a slope in log space around middle grey, as grading tools have it; applied to the
     // luminance (one pow instead of three) so hues stay put.
     float lum = max(dot(c, vec3(0.2126, 0.7152, 0.0722)), 1e-6);
     float graded = 0.18 * exp2(log2(lum * 5.5555556) * uGrade.y);
     c *= graded / lum;
     c = max(vec3(graded) + (c - vec3(graded)) * uGrade.z, vec3(0.0));
-    c = uBloom.z > 0.5 ? aces(c) : clamp(c, 0.0, 1.0);
+#ifdef ACES
+    c = aces(c);
+#else
+    c = clamp(c, 0.0, 1.0);
+#endif
     fragColor = vec4(toSrgb(c), 1.0);
 }
 ";

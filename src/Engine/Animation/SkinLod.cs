@@ -1,0 +1,129 @@
+using System.Runtime.CompilerServices;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// Coarser copies of a skinned bind-pose mesh for characters seen from afar and for their shadows.
+/// Vertices are merged by clustering on a grid: every cell keeps the one vertex nearest the middle of
+/// those that fell into it (with that vertex's normal, texture coordinate and bone weights), and the
+/// triangles that collapse are dropped. Clustering the whole mesh at once keeps the seams between
+/// submeshes closed, and keeping real vertices keeps every skinning weight one the artist gave.
+/// The copies are built once per bind-pose mesh and shared by every character that uses it.
+/// </summary>
+public static class SkinLod
+{
+    /// <summary>Grid cells per the mesh's largest extent, by level (level 0 is the mesh itself).</summary>
+    public static readonly int[] CellsAcross = { 0, 48, 30, 18 };
+
+    public static int Levels => CellsAcross.Length;
+
+    static readonly ConditionalWeakTable<Mesh, Mesh[]> cache = new();
+
+    /// <summary>The bind-pose mesh for a level: the mesh itself at level 0 or when it is too small to simplify.</summary>
+    public static Mesh For(Mesh source, int level)
+    {
+        if (level <= 0) return source;
+        level = Math.Min(level, CellsAcross.Length - 1);
+        if (!cache.TryGetValue(source, out var set))
+        {
+            set = new Mesh[CellsAcross.Length];
+            set[0] = source;
+            cache.AddOrUpdate(source, set);
+        }
+        return set[level] ??= Simplify(source, CellsAcross[level]);
+    }
+
+    /// <summary>
+    /// The mesh clustered on a grid of cellsAcross cells over its largest extent. Deterministic: cells
+    /// are numbered in vertex order.
+    /// </summary>
+    public static Mesh Simplify(Mesh src, int cellsAcross)
+    {
+        int n = src.vertices.Length;
+        var b = src.Bounds;
+        var size = b.size;
+        float extent = MathF.Max(size.x, MathF.Max(size.y, size.z));
+        if (n < 64 || cellsAcross <= 0 || !(extent > 0)) return src;
+        float inv = cellsAcross / extent;
+
+        // Cluster of every vertex, and the running sums that give each cluster's middle.
+        var clusterOf = new int[n];
+        var cells = new Dictionary<long, int>();
+        var sums = new List<Vec3>();
+        var counts = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            var p = src.vertices[i] - b.min;
+            long key = ((long)(int)(p.x * inv) << 42) ^ ((long)(int)(p.y * inv) << 21) ^ (int)(p.z * inv);
+            if (!cells.TryGetValue(key, out int c))
+            {
+                c = sums.Count;
+                cells[key] = c;
+                sums.Add(Vec3.zero);
+                counts.Add(0);
+            }
+            clusterOf[i] = c;
+            sums[c] += src.vertices[i];
+            counts[c]++;
+        }
+        int k = sums.Count;
+        if (k >= n) return src;
+
+        // The representative of each cluster: its vertex nearest the cluster's middle (first on ties).
+        var rep = new int[k];
+        var best = new float[k];
+        Array.Fill(rep, -1);
+        for (int i = 0; i < n; i++)
+        {
+            int c = clusterOf[i];
+            var mid = sums[c] / counts[c];
+            float d = (src.vertices[i] - mid).sqrMagnitude;
+            if (rep[c] < 0 || d < best[c]) { rep[c] = i; best[c] = d; }
+        }
+
+        var outMesh = new Mesh
+        {
+            name = src.name + " (LOD " + cellsAcross.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")",
+            vertices = new Vec3[k],
+            normals = src.normals.Length == n ? new Vec3[k] : Array.Empty<Vec3>(),
+            uv = src.uv.Length == n ? new Vec2[k] : Array.Empty<Vec2>(),
+            colors = src.colors != null && src.colors.Length == n ? new Color[k] : null,
+            boneWeights = src.boneWeights != null && src.boneWeights.Length == n ? new BoneWeights4[k] : null,
+            bindPoses = src.bindPoses,
+        };
+        for (int c = 0; c < k; c++)
+        {
+            int i = rep[c];
+            outMesh.vertices[c] = src.vertices[i];
+            if (outMesh.normals.Length > 0) outMesh.normals[c] = src.normals[i];
+            if (outMesh.uv.Length > 0) outMesh.uv[c] = src.uv[i];
+            if (outMesh.colors != null) outMesh.colors[c] = src.colors![i];
+            if (outMesh.boneWeights != null) outMesh.boneWeights[c] = src.boneWeights![i];
+        }
+
+        // Triangles whose corners fall into fewer than three clusters vanish; a triangle met twice
+        // in a submesh is kept once.
+        var subs = new int[src.submeshes.Length][];
+        var seen = new HashSet<(int, int, int)>();
+        var list = new List<int>();
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var tri = src.submeshes[s];
+            list.Clear(); seen.Clear();
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                if ((uint)tri[t] >= (uint)n || (uint)tri[t + 1] >= (uint)n || (uint)tri[t + 2] >= (uint)n) continue;
+                int a = clusterOf[tri[t]], bb = clusterOf[tri[t + 1]], c = clusterOf[tri[t + 2]];
+                if (a == bb || bb == c || a == c) continue;
+                // The same triangle with the same winding, whichever corner comes first.
+                var keyT = a < bb && a < c ? (a, bb, c) : bb < c ? (bb, c, a) : (c, a, bb);
+                if (!seen.Add(keyT)) continue;
+                list.Add(a); list.Add(bb); list.Add(c);
+            }
+            subs[s] = list.ToArray();
+        }
+        outMesh.submeshes = subs;
+        outMesh.Changed();
+        return outMesh;
+    }
+}
