@@ -7,8 +7,10 @@ using BenchmarkDotNet.Toolchains.InProcess.Emit;
 namespace Kickabout.Bench;
 
 /// <summary>
-/// Runs the benchmarks in process and prints each median in microseconds ("BENCH name: median N us").
-/// "--quick" runs a short job for a rough figure; "--filter WORD" runs the classes whose name contains WORD.
+/// Runs the benchmarks in process and prints each median in microseconds ("BENCH name: median N us",
+/// with the bytes allocated per call), after a count of what steady level play allocates frame by
+/// frame ("ALLOC ..."). "--quick" runs a short job for a rough figure; "--filter WORD" runs the
+/// classes whose name contains WORD; "--alloc" only counts the allocations.
 /// </summary>
 public static class Program
 {
@@ -20,7 +22,9 @@ public static class Program
         string? filter = null;
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
-        var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench) }
+        SteadyPlayAllocations.Report();
+        if (args.Contains("--alloc")) return 0;
+        var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(HudBench) }
             .Where(t => filter == null || t.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToArray();
         int failures = 0;
         foreach (var summary in types.Select(t => BenchmarkRunner.Run(t, config)))
@@ -30,11 +34,61 @@ public static class Program
             var name = report.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo;
             if (stats == null) { Console.WriteLine("BENCH " + name + ": no result"); failures++; continue; }
             double us = stats.Median / 1000.0;
+            long bytes = report.GcStats.GetBytesAllocatedPerOperation(report.BenchmarkCase) ?? -1;
             bool perCharacter = report.BenchmarkCase.Descriptor.Type == typeof(CharacterPoseBench);
             Console.WriteLine(perCharacter
-                ? string.Format(CultureInfo.InvariantCulture, "BENCH {0}: median {1:0.0} us; twelve characters {2:0.000} ms", name, us, us * 12 / 1000.0)
-                : string.Format(CultureInfo.InvariantCulture, "BENCH {0}: median {1:0.00} us", name, us));
+                ? string.Format(CultureInfo.InvariantCulture, "BENCH {0}: median {1:0.0} us; twelve characters {2:0.000} ms; {3} B allocated a call", name, us, us * 12 / 1000.0, bytes)
+                : string.Format(CultureInfo.InvariantCulture, "BENCH {0}: median {1:0.00} us; {2} B allocated a call", name, us, bytes));
         }
         return failures == 0 ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// What steady level play allocates: whole headless frames of level 8 under the autopilot, each one
+/// measured on its own with GC.GetAllocatedBytesForCurrentThread. Only frames that begin and end in
+/// play count (the restart between runs is not level play). A frame that allocates is reported with
+/// its size, so a regression shows where it starts. Frames of play allocate nothing; the events
+/// that write a log line (a slide tackle's "DUEL_TACKLE") format it, and those are the frames
+/// counted here. Returns how many frames allocated.
+/// </summary>
+static class SteadyPlayAllocations
+{
+    public const int Frames = 6000;
+
+    public static int Report()
+    {
+        using var game = new GameFixture("-level", "8", "-autopilot", "-seed", "3");
+        var k = game.Game;
+        // Warm up: the first frames load sounds, build particles and lay out the HUD once.
+        for (int i = 0; i < 600; i++) { Ensure(k); game.Frame(); }
+        long total = 0;
+        int counted = 0, allocating = 0;
+        var sizes = new List<long>();
+        for (int i = 0; i < Frames; i++)
+        {
+            Ensure(k);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (k.state != "PLAY") continue;
+            counted++;
+            if (used <= 0) continue;
+            allocating++;
+            total += used;
+            if (sizes.Count < 8) sizes.Add(used);
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "ALLOC steady level play: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
+            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
+        return allocating;
+    }
+
+    static void Ensure(Kickabout k)
+    {
+        if (k.state == "PLAY" && k.screen == "GAME") return;
+        if (k.screen != "GAME") k.StartLevel(8);
+        else k.Restart();
+        k.BeginPlay();
     }
 }

@@ -49,6 +49,54 @@ public sealed class BoneTrack
         return Quat.SlerpUnclamped(rotKeys[i], rotKeys[i + 1], u);
     }
 
+    // Per pair of neighbouring rotation keys, what Quat.SlerpUnclamped works out before it blends:
+    // the angle, its sine, and whether the second key is flipped into the first one's hemisphere.
+    // Kept for the rotKeys array they were made from; the graph's evaluation reuses them.
+    internal struct RotationPair
+    {
+        public float angle, sine;
+        public bool flip, near;
+    }
+
+    RotationPair[]? rotationPairs;
+    Quat[]? rotationPairsFor;
+
+    internal RotationPair[] RotationPairs
+    {
+        get
+        {
+            if (rotationPairs != null && ReferenceEquals(rotationPairsFor, rotKeys)) return rotationPairs;
+            var keys = rotKeys;
+            var pairs = new RotationPair[Math.Max(0, keys.Length - 1)];
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var d = Quat.Dot(keys[i], keys[i + 1]);
+                bool flip = d < 0;
+                if (flip) d = -d;
+                var p = new RotationPair { flip = flip, near = d > 0.9995f };
+                if (!p.near) { p.angle = MathF.Acos(d); p.sine = MathF.Sin(p.angle); }
+                pairs[i] = p;
+            }
+            rotationPairs = pairs;
+            rotationPairsFor = keys;
+            return pairs;
+        }
+    }
+
+    /// <summary>The rotation between key i and the next at fraction u: exactly Quat.SlerpUnclamped of the two, with its set-up done once.</summary>
+    internal Quat SlerpPair(int i, float u)
+    {
+        var a = rotKeys[i];
+        var b = rotKeys[i + 1];
+        var p = RotationPairs[i];
+        if (p.flip) b = new Quat(-b.x, -b.y, -b.z, -b.w);
+        if (p.near)
+            return new Quat(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u, a.w + (b.w - a.w) * u).normalized;
+        var wa = MathF.Sin((1 - u) * p.angle) / p.sine;
+        var wb = MathF.Sin(u * p.angle) / p.sine;
+        return new Quat(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb);
+    }
+
     static Vec3 SampleVec(float[] times, Vec3[] keys, bool step, float t)
     {
         int i = Segment(times, t, out float u);

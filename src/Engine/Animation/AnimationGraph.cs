@@ -288,7 +288,7 @@ public sealed class AnimationGraph
                         : ch.pos >= 0 && ReferenceEquals(tr.posTimes, ch.posTimes) && tr.posKeys.Length == ch.posTimes!.Length ? Lerp(tr.posKeys, keys[ch.pos], us[ch.pos], tr.posStep)
                         : tr.SamplePosition(t = inputs[i]!.SampleTime, r.pos);
                     q = ch.rot == -1 ? r.rot
-                        : ch.rot >= 0 && ReferenceEquals(tr.rotTimes, ch.rotTimes) && tr.rotKeys.Length == ch.rotTimes!.Length ? Slerp(tr.rotKeys, keys[ch.rot], us[ch.rot], tr.rotStep)
+                        : ch.rot >= 0 && ReferenceEquals(tr.rotTimes, ch.rotTimes) && tr.rotKeys.Length == ch.rotTimes!.Length ? Slerp(tr, keys[ch.rot], us[ch.rot])
                         : tr.SampleRotation(t >= 0 ? t : t = inputs[i]!.SampleTime, r.rot);
                     s = ch.scale == -1 ? r.scale
                         : ch.scale >= 0 && ReferenceEquals(tr.scaleTimes, ch.scaleTimes) && tr.scaleKeys.Length == ch.scaleTimes!.Length ? Lerp(tr.scaleKeys, keys[ch.scale], us[ch.scale], tr.scaleStep)
@@ -314,9 +314,9 @@ public sealed class AnimationGraph
         return new Vec3(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u);
     }
 
-    static Quat Slerp(Quat[] keys, int i, float u, bool step)
+    static Quat Slerp(BoneTrack tr, int i, float u)
     {
-        if (u <= 0 || step) return keys[i];
-        return Quat.SlerpUnclamped(keys[i], keys[i + 1], u);
+        if (u <= 0 || tr.rotStep) return tr.rotKeys[i];
+        return tr.SlerpPair(i, u);
     }
 }

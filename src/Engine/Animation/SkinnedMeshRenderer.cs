@@ -63,6 +63,20 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         }
     }
 
+    /// <summary>True once PrepareLods ran (or there is nothing to prepare).</summary>
+    public bool LodsPrepared => lodPosed != null || !CanSkin;
+
+    /// <summary>
+    /// Builds the coarser copies and this renderer's posed copies of them now, so that a character
+    /// moving away for the first time does not build them in the middle of play.
+    /// </summary>
+    public void PrepareLods()
+    {
+        if (!CanSkin) return;
+        for (int l = 1; l < SkinLod.Levels; l++) LodMesh(l);
+        lodPosed ??= new Mesh?[SkinLod.Levels];
+    }
+
     /// <summary>
     /// The posed mesh at a level of detail (0 is DrawMesh; higher levels are the coarser copies of
     /// SkinLod). Each level is skinned only when something draws it and the pose changed.

@@ -20,10 +20,14 @@ public partial class Kickabout
         return d;
     }
 
+    static readonly List<MeshRenderer> shownRenderers = new();
+
     /// <summary>Enables or disables every renderer of the defender; hiding also hides its ring.</summary>
     public static void Show(Defender d, bool on)
     {
-        foreach (var r in d.t.GetComponentsInChildren<MeshRenderer>()) r.enabled = on;
+        // A kept list rather than a new one: clones and teleports show and hide in mid-play.
+        shownRenderers.Clear();
+        foreach (var r in d.t.GetComponentsInChildren(shownRenderers)) r.enabled = on;
         if (!on) d.ring?.SetActive(false);
     }
 

@@ -8,10 +8,10 @@ internal class GlProgram
     public readonly Shader shader;
     public uint Id => shader.Id;
 
-    public GlProgram(string vertex, string fragment, string defines = "")
+    public GlProgram(string vertex, string fragment, string defines = "", string version = Shaders.Version)
     {
-        var vs = Shaders.Version + defines + vertex;
-        var fs = Shaders.Version + defines + fragment;
+        var vs = version + defines + vertex;
+        var fs = version + defines + fragment;
         shader = Raylib.LoadShaderFromMemory(vs, fs);
         // A failed compile gives id 0 rather than raylib's default shader; drawing with it would be silent black.
         if (shader.Id == 0 || !Raylib.IsShaderValid(shader))
@@ -123,7 +123,7 @@ internal sealed class SkyProgram : GlProgram
 internal sealed class PassProgram : GlProgram
 {
     public readonly int src, srcTexel, threshold, step, hdr, bloomA, texel, grade, bloom;
-    public PassProgram(string fragment, string defines = "") : base(Shaders.FullscreenVertex, fragment, defines)
+    public PassProgram(string fragment, string defines = "", string version = Shaders.Version) : base(Shaders.FullscreenVertex, fragment, defines, version)
     {
         src = U("uSrc"); srcTexel = U("uSrcTexel"); threshold = U("uThreshold"); step = U("uStep");
         hdr = U("uHdr"); bloomA = U("uBloomA"); texel = U("uTexel"); grade = U("uGrade"); bloom = U("uBloom");

@@ -15,6 +15,8 @@ internal sealed class GpuMesh
     public bool dynamic;
     /// <summary>The mesh brought its own vertex colours (otherwise they are all white).</summary>
     public bool hasColors;
+    /// <summary>GpuResources.Frame when this copy was last asked for.</summary>
+    public int lastUsed;
 }
 
 internal sealed class GpuTexture
@@ -39,11 +41,15 @@ internal static unsafe class GpuResources
     // Bumped when the context goes: handles kept on meshes and textures from before are stale.
     static int generation = 1;
 
+    /// <summary>The renderer's frame count, for telling which copies are still drawn.</summary>
+    public static int Frame;
+
     public static GpuMesh? Get(Mesh m)
     {
         if (m.vertices.Length == 0) return null;
         var g = m.gpu as GpuMesh;
         if (g != null && g.generation != generation) g = null;
+        if (g != null) g.lastUsed = Frame;
         if (g != null && g.version == m.version) return g;
         if (g != null && g.dynamic && m.dynamic && g.vertexCount == m.vertices.Length && SameIndexCount(g, m))
         {
@@ -55,8 +61,26 @@ internal static unsafe class GpuResources
         }
         if (g != null) Release(g);
         g = Upload(m);
+        g.lastUsed = Frame;
         m.gpu = g;
         return g;
+    }
+
+    /// <summary>
+    /// Frees the buffers of posed (dynamic) meshes nobody drew for idleFrames frames: every character
+    /// ever spawned has its own posed copies, and a level's characters are replaced by the next level's.
+    /// A copy freed while its mesh lives on is uploaded again when it is next drawn.
+    /// </summary>
+    public static void ReleaseIdle(int idleFrames)
+    {
+        for (int i = liveMeshes.Count - 1; i >= 0; i--)
+        {
+            var g = liveMeshes[i];
+            if (!g.dynamic || Frame - g.lastUsed <= idleFrames) continue;
+            Release(g);
+            // Stale from now on: Get uploads afresh if the mesh is drawn again.
+            g.generation = 0;
+        }
     }
 
     static bool SameIndexCount(GpuMesh g, Mesh m)

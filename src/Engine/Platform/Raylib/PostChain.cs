@@ -10,8 +10,8 @@ namespace Kickabout.Engine;
 /// </summary>
 internal sealed class PostChain
 {
-    RenderTarget? scene, quarter, quarterTmp, eighth, eighthTmp;
-    PassProgram? bright, blur, blurAdd, copy, composite, compositeAces;
+    RenderTarget? scene, quarter, quarterTmp, eighthTmp;
+    PassProgram? bright, blur, blurAdd, composite, compositeAces;
 
     /// <summary>
     /// The bloom targets' format. 32-bit float rather than 16: llvmpipe converts every half-float write
@@ -33,7 +33,6 @@ internal sealed class PostChain
             quarter = RenderTarget.Color(qw, qh, BloomFormat, false);
             quarterTmp = RenderTarget.Color(qw, qh, BloomFormat, false);
             int ew = Math.Max(1, w / 8), eh = Math.Max(1, h / 8);
-            eighth = RenderTarget.Color(ew, eh, BloomFormat, false);
             eighthTmp = RenderTarget.Color(ew, eh, BloomFormat, false);
         }
         scene.Bind();
@@ -41,12 +40,11 @@ internal sealed class PostChain
 
     public void Finish(PostSettings s, int w, int h, uint emptyVao)
     {
-        if (scene == null || quarter == null || quarterTmp == null || eighth == null || eighthTmp == null) return;
+        if (scene == null || quarter == null || quarterTmp == null || eighthTmp == null) return;
         long t0 = Stopwatch.GetTimestamp();
         bright ??= new PassProgram(Shaders.BrightFragment);
         blur ??= new PassProgram(Shaders.BlurFragment);
         blurAdd ??= new PassProgram(Shaders.BlurFragment, "#define ADD\n");
-        copy ??= new PassProgram(Shaders.CopyFragment);
         var comp = s.acesTonemap ? (compositeAces ??= new PassProgram(Shaders.CompositeFragment, "#define ACES\n"))
                                  : (composite ??= new PassProgram(Shaders.CompositeFragment));
 
@@ -69,19 +67,17 @@ internal sealed class PostChain
             Gl.DrawArrays(0, 3);
 
             Blur(quarter, quarterTmp, quarter);
-            eighth.Bind();
-            copy.Use();
-            Gl.BindTexture(0, quarter.color);
-            Gl.DrawArrays(0, 3);
+            // The wide blur's horizontal half reads the narrow result straight into the eighth-size
+            // target: its bilinear taps do the downsampling on the way.
             blur.Use();
             eighthTmp.Bind();
-            Gl.Uniform(blur.step, 1f / eighth.width, 0f);
-            Gl.BindTexture(0, eighth.color);
+            Gl.Uniform(blur.step, 2f / quarter.width, 0f);
+            Gl.BindTexture(0, quarter.color);
             Gl.DrawArrays(0, 3);
             // The wide blur's vertical half, written at quarter size with the narrow blur added in.
             quarterTmp.Bind();
             blurAdd.Use();
-            Gl.Uniform(blurAdd.step, 0f, 1f / eighth.height);
+            Gl.Uniform(blurAdd.step, 0f, 1f / eighthTmp.height);
             Gl.BindTexture(1, quarter.color);
             Gl.BindTexture(0, eighthTmp.color);
             Gl.DrawArrays(0, 3);
@@ -119,15 +115,15 @@ internal sealed class PostChain
 
     void Release()
     {
-        scene?.Unload(); quarter?.Unload(); quarterTmp?.Unload(); eighth?.Unload(); eighthTmp?.Unload();
-        scene = quarter = quarterTmp = eighth = eighthTmp = null;
+        scene?.Unload(); quarter?.Unload(); quarterTmp?.Unload(); eighthTmp?.Unload();
+        scene = quarter = quarterTmp = eighthTmp = null;
     }
 
     public void Unload()
     {
         Release();
-        bright?.Unload(); blur?.Unload(); blurAdd?.Unload(); copy?.Unload(); composite?.Unload(); compositeAces?.Unload();
-        bright = blur = blurAdd = copy = composite = compositeAces = null;
+        bright?.Unload(); blur?.Unload(); blurAdd?.Unload(); composite?.Unload(); compositeAces?.Unload();
+        bright = blur = blurAdd = composite = compositeAces = null;
     }
 }
 

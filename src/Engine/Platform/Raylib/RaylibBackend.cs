@@ -74,6 +74,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
         renderer.Render(scene, Width, Height, Platform.Quality, trace);
+
     }
 
     public void RenderOverlay(IReadOnlyList<GuiCommand> guiCommands, IReadOnlyList<VideoPlayer> videos)

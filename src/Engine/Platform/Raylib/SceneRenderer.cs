@@ -323,6 +323,13 @@ internal sealed unsafe partial class SceneRenderer
             Bounds wb;
             if (skinned != null)
             {
+                if (!skinned.LodsPrepared)
+                {
+                    // Every level built and uploaded the first time the character is seen, not when it
+                    // first walks away.
+                    skinned.PrepareLods();
+                    for (int l = 1; l < SkinLod.Levels; l++) if (skinned.LodMesh(l) is { } lm) GpuResources.Get(lm);
+                }
                 // Characters far away are drawn coarser: a level is used once its grid cell spans
                 // less than LodPixels on screen.
                 viewLevel = ViewLevel(skinned);
@@ -416,31 +423,43 @@ internal sealed unsafe partial class SceneRenderer
         return b;
     }
 
+    /// <summary>A range of a mesh's index buffer the shadow pass draws in one go.</summary>
+    internal struct CasterRun { public int first, count; public bool twoSided; }
+
     /// <summary>
     /// The shadow pass needs no materials, so each run of consecutive submeshes that are opaque and
     /// equally sided is one draw: a character is two or three draws there instead of sixteen, and the
-    /// software rasteriser pays for every draw.
+    /// software rasteriser pays for every draw. Blended submeshes cast nothing; empty ones are skipped
+    /// without breaking a run. Writes the runs into (which holds one per submesh) and returns how many.
     /// </summary>
-    void AddCasters(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb)
+    internal static int CasterRuns(int[] subFirst, int[] subCount, Material?[] materials, Span<CasterRun> into)
     {
-        int subs = g.subCount.Length, runFirst = -1, runEnd = 0;
+        int n = 0, runFirst = -1, runEnd = 0;
         bool runSided = false;
-        for (int s = 0; s < subs; s++)
+        for (int s = 0; s < subCount.Length; s++)
         {
-            if (g.subCount[s] == 0) continue;
-            var m = s < r.materials.Length ? r.materials[s] : null;
+            if (subCount[s] == 0) continue;
+            var m = s < materials.Length ? materials[s] : null;
             bool ok = m != null && m.blend == BlendMode.Opaque;
             bool sided = ok && m!.doubleSided;
-            if (runFirst >= 0 && (!ok || sided != runSided || g.subFirst[s] != runEnd))
+            if (runFirst >= 0 && (!ok || sided != runSided || subFirst[s] != runEnd))
             {
-                AddCaster(r, g, in model, in wb, runFirst, runEnd - runFirst, runSided);
+                into[n++] = new CasterRun { first = runFirst, count = runEnd - runFirst, twoSided = runSided };
                 runFirst = -1;
             }
             if (!ok) continue;
-            if (runFirst < 0) { runFirst = g.subFirst[s]; runSided = sided; }
-            runEnd = g.subFirst[s] + g.subCount[s];
+            if (runFirst < 0) { runFirst = subFirst[s]; runSided = sided; }
+            runEnd = subFirst[s] + subCount[s];
         }
-        if (runFirst >= 0) AddCaster(r, g, in model, in wb, runFirst, runEnd - runFirst, runSided);
+        if (runFirst >= 0) into[n++] = new CasterRun { first = runFirst, count = runEnd - runFirst, twoSided = runSided };
+        return n;
+    }
+
+    void AddCasters(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb)
+    {
+        Span<CasterRun> runs = g.subCount.Length <= 64 ? stackalloc CasterRun[g.subCount.Length] : new CasterRun[g.subCount.Length];
+        int n = CasterRuns(g.subFirst, g.subCount, r.materials, runs);
+        for (int i = 0; i < n; i++) AddCaster(r, g, in model, in wb, runs[i].first, runs[i].count, runs[i].twoSided);
     }
 
     void AddCaster(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, int first, int count, bool twoSided)
@@ -508,6 +527,9 @@ internal sealed unsafe partial class SceneRenderer
         exposure = MathF.Pow(2f, scene.post.postExposure);
         ambIntensity = scene.ambientIntensity;
         frameNumber++;
+        GpuResources.Frame = frameNumber;
+        // Posed copies of characters that are gone (or long hidden) are let go now and then.
+        if (frameNumber % 120 == 0) GpuResources.ReleaseIdle(600);
     }
     float ambIntensity;
     int frameNumber;

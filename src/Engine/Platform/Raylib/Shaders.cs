@@ -441,14 +441,6 @@ void main()
 ";
 
 
-    // Plain 2x2 box downsample (one bilinear read).
-    public const string CopyFragment = @"
-in vec2 vUv;
-out vec4 fragColor;
-uniform sampler2D uSrc;
-void main() { fragColor = vec4(texture(uSrc, vUv).rgb, 1.0); }
-";
-
     // The full-size pass of the full look: edge smoothing, bloom, vignette, exposure, contrast and
     // saturation and ACES, from the encoded scene target to the screen. The edge test is FXAA's on the
     // four neighbours, with two filtered reads along the edge; the software rasteriser runs a branch's

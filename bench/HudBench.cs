@@ -1,0 +1,35 @@
+using BenchmarkDotNet.Attributes;
+using Kickabout.Engine;
+
+namespace Kickabout.Bench;
+
+/// <summary>
+/// One GUI pass of the level-play HUD (energy bar, stick, buttons, logo) as the game records it:
+/// the commands a backend then draws. Headless, so it times the game's side of the pass only.
+/// </summary>
+[MemoryDiagnoser]
+public class HudBench
+{
+    GameFixture game = null!;
+    Kickabout k = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        game = new GameFixture("-level", "8", "-autopilot", "-seed", "3");
+        k = game.Game;
+        for (int i = 0; i < 200 && k.state != "PLAY"; i++) game.Frame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => game.Dispose();
+
+    [Benchmark(Description = "HUD GUI pass")]
+    public int HudGuiPass()
+    {
+        Gui.BeginPass();
+        k.OnGui();
+        Gui.EndPass();
+        return Gui.Commands.Count;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.Rendering;
+
+/// <summary>
+/// The coarser copies far characters and character shadows are drawn with. A bad copy shows as holes
+/// at the seams between a kit's parts, as limbs skinned to the wrong bones, or as a character whose
+/// shadow does not follow its pose.
+/// </summary>
+public class SkinLodTests
+{
+    const float Height = 1.8f, Radius = 0.16f;
+    const int Rings = 48, Around = 40;
+
+    /// <summary>
+    /// A skinned tube standing 1.8 m tall (open at both ends) on two bones, "Hips" for the lower half
+    /// and "Chest" above, in two submeshes (legs and shirt) that share the ring at the waist.
+    /// </summary>
+    sealed class Tube
+    {
+        public readonly Node model = new("Model");
+        public readonly Node hips = new("Hips"), chest = new("Chest");
+        public readonly SkinnedMeshRenderer skin;
+        public readonly Kickabout.Engine.Mesh mesh;
+
+        public Tube()
+        {
+            hips.localPosition = new Vec3(0, 0.9f, 0);
+            hips.SetParent(model);
+            chest.localPosition = new Vec3(0, 0.45f, 0);
+            chest.SetParent(hips);
+            var body = new Node("Body");
+            body.SetParent(model);
+            var v = new List<Vec3>(); var nrm = new List<Vec3>(); var w = new List<BoneWeights4>();
+            for (int r = 0; r <= Rings; r++)
+            {
+                float y = Height * r / Rings;
+                // Below the waist the hips carry everything; above it the chest takes over within 0.3 m.
+                float up = Math.Clamp((y - 0.9f) / 0.3f, 0f, 1f);
+                for (int a = 0; a < Around; a++)
+                {
+                    float ang = a * MathF.PI * 2 / Around;
+                    var n = new Vec3(MathF.Cos(ang), 0, MathF.Sin(ang));
+                    v.Add(n * Radius + new Vec3(0, y, 0));
+                    nrm.Add(n);
+                    w.Add(new BoneWeights4 { b0 = 0, w0 = 1 - up, b1 = 1, w1 = up });
+                }
+            }
+            var legs = new List<int>(); var shirt = new List<int>();
+            for (int r = 0; r < Rings; r++)
+                for (int a = 0; a < Around; a++)
+                {
+                    int i0 = r * Around + a, i1 = r * Around + (a + 1) % Around, i2 = i0 + Around, i3 = i1 + Around;
+                    var into = r < Rings / 2 ? legs : shirt;
+                    into.AddRange(new[] { i0, i2, i1, i1, i2, i3 });
+                }
+            var bones = new[] { hips, chest };
+            var bind = new Matrix4x4[2];
+            for (int i = 0; i < 2; i++) Matrix4x4.Invert(bones[i].localToWorld, out bind[i]);
+            mesh = new Kickabout.Engine.Mesh
+            {
+                name = "Tube", vertices = v.ToArray(), normals = nrm.ToArray(), uv = new Vec2[v.Count],
+                submeshes = new[] { legs.ToArray(), shirt.ToArray() }, boneWeights = w.ToArray(), bindPoses = bind,
+            };
+            skin = body.AddComponent(new SkinnedMeshRenderer(mesh, bones, new Material("Legs"), new Material("Shirt")));
+        }
+    }
+
+    static IEnumerable<(int, int)> Edges(int[] tri)
+    {
+        for (int t = 0; t + 2 < tri.Length; t += 3)
+        {
+            yield return (tri[t], tri[t + 1]);
+            yield return (tri[t + 1], tri[t + 2]);
+            yield return (tri[t + 2], tri[t]);
+        }
+    }
+
+    [Theory]
+    [InlineData(48)]
+    [InlineData(30)]
+    [InlineData(18)]
+    public void A_coarser_copy_keeps_real_vertices_and_a_closed_surface(int cells)
+    {
+        var src = new Tube().mesh;
+        var lod = SkinLod.Simplify(src, cells);
+        Assert.True(lod.TriangleCount < src.TriangleCount * 0.8f, lod.TriangleCount + " of " + src.TriangleCount);
+        Assert.Equal(src.submeshes.Length, lod.submeshes.Length);
+        Assert.Same(src.bindPoses, lod.bindPoses);
+
+        // Every vertex is one of the original's, with that vertex's normal and bone weights.
+        var byPos = new Dictionary<Vec3, int>();
+        for (int i = 0; i < src.vertices.Length; i++) byPos.TryAdd(src.vertices[i], i);
+        for (int c = 0; c < lod.vertices.Length; c++)
+        {
+            Assert.True(byPos.TryGetValue(lod.vertices[c], out int i), "vertex " + c + " is not an original one");
+            Assert.Equal(src.normals[i], lod.normals[c]);
+            Assert.Equal(src.boneWeights![i], lod.boneWeights![c]);
+        }
+
+        // No collapsed or repeated triangle, and every edge is shared by two triangles (of whichever
+        // part) except along the tube's open ends: the waist, where the parts meet, stays closed.
+        var uses = new Dictionary<(int, int), int>();
+        foreach (var tri in lod.submeshes)
+        {
+            var seen = new HashSet<(int, int, int)>();
+            for (int t = 0; t + 2 < tri.Length; t += 3)
+            {
+                int a = tri[t], b = tri[t + 1], c = tri[t + 2];
+                Assert.True(a != b && b != c && a != c);
+                Assert.True(seen.Add(a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b)));
+            }
+            foreach (var (a, b) in Edges(tri)) { var k = a < b ? (a, b) : (b, a); uses[k] = uses.GetValueOrDefault(k) + 1; }
+        }
+        float cell = Height / cells;
+        foreach (var ((a, b), n) in uses)
+        {
+            if (n == 2) continue;
+            float ya = lod.vertices[a].y, yb = lod.vertices[b].y;
+            bool atEnd = (ya < cell && yb < cell) || (ya > Height - cell && yb > Height - cell);
+            Assert.True(atEnd, $"edge at heights {ya:F3}-{yb:F3} used {n} times");
+        }
+
+        // The same mesh in, the same copy out.
+        var again = SkinLod.Simplify(src, cells);
+        Assert.Equal(lod.vertices, again.vertices);
+        for (int s = 0; s < lod.submeshes.Length; s++) Assert.Equal(lod.submeshes[s], again.submeshes[s]);
+    }
+
+    [Fact]
+    public void Coarser_levels_follow_the_pose_exactly_where_they_keep_a_vertex()
+    {
+        var t = new Tube();
+        t.hips.localRotation = Quat.AngleAxis(25, Vec3.forward);
+        t.chest.localRotation = Quat.AngleAxis(-40, Vec3.right);
+        var full = t.skin.DrawMesh!;
+        var index = new Dictionary<Vec3, int>();
+        for (int i = 0; i < t.mesh.vertices.Length; i++) index.TryAdd(t.mesh.vertices[i], i);
+        for (int level = 1; level < SkinLod.Levels; level++)
+        {
+            var bindLod = SkinLod.For(t.mesh, level);
+            Assert.Same(bindLod, SkinLod.For(t.mesh, level));
+            var posed = t.skin.LodMesh(level)!;
+            for (int c = 0; c < bindLod.vertices.Length; c++)
+                Assert.True((posed.vertices[c] - full.vertices[index[bindLod.vertices[c]]]).magnitude < 1e-5f);
+        }
+        // Moving a bone again re-skins the coarse copy too.
+        var before = t.skin.LodMesh(2)!.vertices[^1];
+        t.chest.localRotation = Quat.AngleAxis(30, Vec3.right);
+        Assert.NotEqual(before, t.skin.LodMesh(2)!.vertices[^1]);
+    }
+
+    [Fact]
+    public void Meshes_too_small_to_simplify_are_their_own_coarse_copy()
+    {
+        var m = new Kickabout.Engine.Mesh { vertices = new Vec3[12], submeshes = new[] { new[] { 0, 1, 2 } } };
+        Assert.Same(m, SkinLod.Simplify(m, 18));
+        Assert.Same(m, SkinLod.For(m, 2));
+        Assert.Same(m, SkinLod.For(m, 0));
+    }
+}
