@@ -10,12 +10,15 @@ namespace Kickabout.Bench;
 /// Runs the benchmarks in process and prints each median in microseconds ("BENCH name: median N us",
 /// with the bytes allocated per call), after a count of what steady level play allocates frame by
 /// frame ("ALLOC ..."). "--quick" runs a short job for a rough figure; "--filter WORD" runs the
-/// classes whose name contains WORD; "--alloc" only counts the allocations.
+/// classes whose name contains WORD; "--alloc" only counts the allocations; "--empty-window" opens
+/// an empty window on the game's host and logs its start-up time (the yardstick for "STARTUP_MS").
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Contains("--empty-window"))
+            return EmptyWindow.Run(Path.Combine(Path.GetTempPath(), "kickabout-empty-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
         bool quick = args.Contains("--quick");
         var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
         var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);
@@ -23,6 +26,7 @@ public static class Program
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
         SteadyPlayAllocations.Report();
+        SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames);
         if (args.Contains("--alloc")) return 0;
         var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(HudBench) }
             .Where(t => filter == null || t.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToArray();
@@ -82,6 +86,30 @@ static class SteadyPlayAllocations
             "ALLOC steady level play: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
             sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
         return allocating;
+    }
+
+    /// <summary>
+    /// The autopilot left to itself through level 8 again and again (intros, play, results, restarts),
+    /// printing for each state how many frames allocated: a screen that allocates every frame shows up
+    /// here even when it is not level play.
+    /// </summary>
+    public static void ReportByState(int frames)
+    {
+        using var game = new GameFixture("-level", "8", "-autopilot", "-seed", "5");
+        for (int i = 0; i < 600; i++) game.Frame();
+        var byState = new SortedDictionary<string, (int frames, int allocating, long bytes)>(StringComparer.Ordinal);
+        for (int i = 0; i < frames; i++)
+        {
+            var k = game.Game;
+            string key = k.screen + "/" + k.state;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            byState.TryGetValue(key, out var e);
+            byState[key] = (e.frames + 1, e.allocating + (used > 0 ? 1 : 0), e.bytes + used);
+        }
+        foreach (var (key, e) in byState)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ALLOC {0}: {1} frames, {2} allocated ({3} B in all)", key, e.frames, e.allocating, e.bytes));
     }
 
     static void Ensure(Kickabout k)

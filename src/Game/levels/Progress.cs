@@ -22,7 +22,10 @@ public static class Progress
     const string NameKey = Prefix + "name";
     const string DefaultName = "PLAYER";
 
-    static string StarsKey(int level) => Prefix + "stars_" + level.ToString(CultureInfo.InvariantCulture);
+    // The keys of the map's levels, built once: the map asks for every pad's stars each frame.
+    static readonly string[] starsKeys = Enumerable.Range(0, LastLevel + 1).Select(n => Prefix + "stars_" + n.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    static string StarsKey(int level) => level >= 0 && level < starsKeys.Length ? starsKeys[level] : Prefix + "stars_" + level.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The best stars earned on a level, exactly as stored; 0 if never stored.</summary>
     public static int Stars(int level) => Prefs.GetInt(StarsKey(level), 0);

@@ -175,11 +175,7 @@ internal static unsafe class GpuResources
         RlTexture tex = default;
         if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
         {
-            fixed (byte* p = t.pixels)
-            {
-                var img = new RlImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
+            fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps);
         }
         else if (t.sourcePath != null && File.Exists(t.sourcePath))
         {
@@ -187,7 +183,7 @@ internal static unsafe class GpuResources
             if (img.Data != null)
             {
                 if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                tex = Raylib.LoadTextureFromImage(img);
+                tex = Upload((byte*)img.Data, img.Width, img.Height, t.mipmaps);
                 Raylib.UnloadImage(img);
             }
         }
@@ -197,13 +193,72 @@ internal static unsafe class GpuResources
             t.gpu = new GpuTexture { version = t.version, generation = generation };
             return 0;
         }
-        if (t.mipmaps) { Raylib.GenTextureMipmaps(ref tex); Raylib.SetTextureFilter(tex, TextureFilter.Trilinear); }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, t.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, t.repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         g = new GpuTexture { tex = tex, version = t.version, generation = generation };
         t.gpu = g;
         liveTextures.Add(g);
         return tex.Id;
+    }
+
+    /// <summary>
+    /// An RGBA8 picture as a GL texture, with its whole mipmap chain when asked. The chain is boxed
+    /// down here rather than by glGenerateMipmap: the software rasteriser builds it with a blit shader
+    /// that it compiles on first use, about 100 ms of start-up for the first few pictures.
+    /// </summary>
+    static RlTexture Upload(byte* rgba, int w, int h, bool mipmaps)
+    {
+        if (!mipmaps)
+        {
+            uint single = Rlgl.LoadTexture(rgba, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            return new RlTexture { Id = single, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        int levels = MipLevels(w, h);
+        long total = 0;
+        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 4;
+        // A buffer of its own each time: uploads happen while loading, and a kept one would hold the
+        // largest picture's chain for the rest of the run.
+        var buffer = new byte[total];
+        new ReadOnlySpan<byte>(rgba, w * h * 4).CopyTo(buffer);
+        int src = 0, sw = w, sh = h;
+        for (int l = 1; l < levels; l++)
+        {
+            int dst = src + sw * sh * 4;
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            BoxHalf(buffer.AsSpan(src, sw * sh * 4), sw, sh, buffer.AsSpan(dst, dw * dh * 4), dw, dh);
+            src = dst; sw = dw; sh = dh;
+        }
+        fixed (byte* chain = buffer)
+        {
+            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+            return new RlTexture { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+    }
+
+    /// <summary>Levels of a full chain down to 1x1, each half the one before (rounded down).</summary>
+    internal static int MipLevels(int w, int h)
+    {
+        int n = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
+    /// <summary>Each pixel of the next level is the rounded mean of a 2x2 block (clamped at an odd edge).</summary>
+    internal static void BoxHalf(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            var r0 = src.Slice(y0 * sw * 4, sw * 4);
+            var r1 = src.Slice(y1 * sw * 4, sw * 4);
+            var o = dst.Slice(y * dw * 4, dw * 4);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1) * 4, x1 = Math.Min(2 * x + 1, sw - 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
+        }
     }
 
     /// <summary>The raylib texture of t for 2D drawing (Id 0 when missing).</summary>

@@ -4,14 +4,14 @@ using Raylib_cs;
 namespace Kickabout.Engine;
 
 /// <summary>
-/// The float scene target and what turns it into the picture: a quarter-size bright pass blurred in
-/// separable passes at a quarter and an eighth of the size for bloom, then one full-size composite
+/// The scene target and what turns it into the picture: a quarter-size bright pass blurred in
+/// separable passes at an eighth of the size for bloom, then one full-size composite
 /// (edge smoothing, bloom, exposure, contrast, saturation, vignette, ACES) onto the screen.
 /// </summary>
 internal sealed class PostChain
 {
-    RenderTarget? scene, quarter, quarterTmp, eighthTmp;
-    PassProgram? bright, blur, blurAdd, composite, compositeAces;
+    RenderTarget? scene, quarter, eighthA, eighthB;
+    PassProgram? bright, blur, composite, compositeAces;
 
     /// <summary>
     /// The bloom targets' format. 32-bit float rather than 16: llvmpipe converts every half-float write
@@ -31,20 +31,19 @@ internal sealed class PostChain
             scene = RenderTarget.Color(w, h, PixelFormat.UncompressedR8G8B8A8, true);
             int qw = Math.Max(1, w / 4), qh = Math.Max(1, h / 4);
             quarter = RenderTarget.Color(qw, qh, BloomFormat, false);
-            quarterTmp = RenderTarget.Color(qw, qh, BloomFormat, false);
             int ew = Math.Max(1, w / 8), eh = Math.Max(1, h / 8);
-            eighthTmp = RenderTarget.Color(ew, eh, BloomFormat, false);
+            eighthA = RenderTarget.Color(ew, eh, BloomFormat, false);
+            eighthB = RenderTarget.Color(ew, eh, BloomFormat, false);
         }
         scene.Bind();
     }
 
     public void Finish(PostSettings s, int w, int h, uint emptyVao)
     {
-        if (scene == null || quarter == null || quarterTmp == null || eighthTmp == null) return;
+        if (scene == null || quarter == null || eighthA == null || eighthB == null) return;
         long t0 = Stopwatch.GetTimestamp();
         bright ??= new PassProgram(Shaders.BrightFragment);
         blur ??= new PassProgram(Shaders.BlurFragment);
-        blurAdd ??= new PassProgram(Shaders.BlurFragment, "#define ADD\n");
         var comp = s.acesTonemap ? (compositeAces ??= new PassProgram(Shaders.CompositeFragment, "#define ACES\n"))
                                  : (composite ??= new PassProgram(Shaders.CompositeFragment));
 
@@ -53,8 +52,11 @@ internal sealed class PostChain
         Rlgl.DisableBackfaceCulling();
         Gl.BindVertexArray(emptyVao);
 
-        // Bloom: a quarter-size bright pass blurred, and the same again at an eighth for the wide glow;
-        // the last pass averages the two into quarterTmp, the one texture the composite reads.
+        // Bloom: a quarter-size bright pass, blurred at an eighth of the size. The horizontal half reads
+        // the quarter-size target straight into the eighth-size one (its bilinear taps do the
+        // downsampling on the way); the vertical half leaves the result in eighthB, the one texture the
+        // composite reads. Three small passes: in the software rasteriser each pass has a fixed cost
+        // that outweighs its pixels at these sizes.
         bool bloom = s.bloomIntensity > 0;
         if (bloom)
         {
@@ -66,20 +68,14 @@ internal sealed class PostChain
             Gl.BindTexture(0, scene.color);
             Gl.DrawArrays(0, 3);
 
-            Blur(quarter, quarterTmp, quarter);
-            // The wide blur's horizontal half reads the narrow result straight into the eighth-size
-            // target: its bilinear taps do the downsampling on the way.
             blur.Use();
-            eighthTmp.Bind();
-            Gl.Uniform(blur.step, 2f / quarter.width, 0f);
+            eighthA.Bind();
+            Gl.Uniform(blur.step, 1f / eighthA.width, 0f);
             Gl.BindTexture(0, quarter.color);
             Gl.DrawArrays(0, 3);
-            // The wide blur's vertical half, written at quarter size with the narrow blur added in.
-            quarterTmp.Bind();
-            blurAdd.Use();
-            Gl.Uniform(blurAdd.step, 0f, 1f / eighthTmp.height);
-            Gl.BindTexture(1, quarter.color);
-            Gl.BindTexture(0, eighthTmp.color);
+            eighthB.Bind();
+            Gl.Uniform(blur.step, 0f, 1f / eighthA.height);
+            Gl.BindTexture(0, eighthA.color);
             Gl.DrawArrays(0, 3);
         }
         if (trace) { Gl.Finish(); var t1 = Stopwatch.GetTimestamp(); bloomMs += (t1 - t0) * 1000.0 / Stopwatch.Frequency; t0 = t1; }
@@ -91,7 +87,7 @@ internal sealed class PostChain
         var g = PostMath.Grade(s);
         Gl.Uniform(comp.grade, g.X, g.Y, g.Z, g.W);
         Gl.Uniform(comp.bloom, bloom ? s.bloomIntensity : 0f, 0.5f + 0.5f * w / h, 0f, 0f);
-        Gl.BindTexture(1, quarterTmp.color);
+        Gl.BindTexture(1, eighthB.color);
         Gl.BindTexture(0, scene.color);
         Gl.DrawArrays(0, 3);
         if (trace) { Gl.Finish(); compositeMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency; }
@@ -99,31 +95,17 @@ internal sealed class PostChain
         Gl.BindTexture(0, 0);
     }
 
-    /// <summary>Blurs src horizontally into tmp, then vertically into dst.</summary>
-    void Blur(RenderTarget src, RenderTarget tmp, RenderTarget dst)
-    {
-        blur!.Use();
-        tmp.Bind();
-        Gl.Uniform(blur.step, 1f / src.width, 0f);
-        Gl.BindTexture(0, src.color);
-        Gl.DrawArrays(0, 3);
-        dst.Bind();
-        Gl.Uniform(blur.step, 0f, 1f / tmp.height);
-        Gl.BindTexture(0, tmp.color);
-        Gl.DrawArrays(0, 3);
-    }
-
     void Release()
     {
-        scene?.Unload(); quarter?.Unload(); quarterTmp?.Unload(); eighthTmp?.Unload();
-        scene = quarter = quarterTmp = eighthTmp = null;
+        scene?.Unload(); quarter?.Unload(); eighthA?.Unload(); eighthB?.Unload();
+        scene = quarter = eighthA = eighthB = null;
     }
 
     public void Unload()
     {
         Release();
-        bright?.Unload(); blur?.Unload(); blurAdd?.Unload(); composite?.Unload(); compositeAces?.Unload();
-        bright = blur = blurAdd = composite = compositeAces = null;
+        bright?.Unload(); blur?.Unload(); composite?.Unload(); compositeAces?.Unload();
+        bright = blur = composite = compositeAces = null;
     }
 }
 

@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IBackend
     bool fatalFontLooked;
     double overlayMs;
     long allocBytes, allocStart;
+    int allocFrames, renderAllocFrames, drawerAllocFrames;
     const int WarmupFrames = 30;
 
     public bool IsHeadless => false;
@@ -74,19 +75,27 @@ public sealed class RaylibBackend : IBackend
     {
         if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
         renderer.Render(scene, Width, Height, Platform.Quality, trace);
+        if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > allocStart) renderAllocFrames++;
 
     }
 
     public void RenderOverlay(IReadOnlyList<GuiCommand> guiCommands, IReadOnlyList<VideoPlayer> videos)
     {
         long t0 = trace ? Stopwatch.GetTimestamp() : 0;
+        long a0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
         gui.DrawVideos(videos, Width, Height);
         gui.Draw(guiCommands);
+        if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > a0) drawerAllocFrames++;
         if (trace)
         {
             // The game's own GUI pass runs between the two calls; its allocations count here too.
             // The first frames compile shaders and upload everything; steady frames are what matter.
-            if (renderer.tracedFrames > WarmupFrames) allocBytes += GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            if (renderer.tracedFrames > WarmupFrames)
+            {
+                long used = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                allocBytes += used;
+                if (used > 0) allocFrames++;
+            }
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
             overlayMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
@@ -142,7 +151,14 @@ public sealed class RaylibBackend : IBackend
             sb.Append(" opaque_tris=").Append(Per(renderer.opaqueTris)).Append(" opaque_draws=").Append(Per(renderer.opaqueDraws));
             sb.Append(" blended_tris=").Append(Per(renderer.blendedTris));
             sb.Append(" overdraw=").Append((renderer.opaqueFragments / (double)Math.Max(1, renderer.screenPixels)).ToString("0.00", CultureInfo.InvariantCulture));
-            sb.Append(" alloc_bytes_per_frame=").Append((allocBytes / Math.Max(1, n - WarmupFrames)).ToString(CultureInfo.InvariantCulture));
+            // Managed allocation from the scene render to the end of the GUI drawing, after the first
+            // frames: how many frames allocated at all (and of those, in the scene renderer and in the GUI
+            // drawer; the rest is the game's GUI pass), and the bytes in all. Pictures shown for the first
+            // time are loaded then, so a few frames allocate on their first appearance.
+            sb.Append(" alloc_frames=").Append(allocFrames.ToString(CultureInfo.InvariantCulture))
+              .Append(" render_alloc_frames=").Append(renderAllocFrames.ToString(CultureInfo.InvariantCulture))
+              .Append(" gui_alloc_frames=").Append(drawerAllocFrames.ToString(CultureInfo.InvariantCulture))
+              .Append(" alloc_kb=").Append((allocBytes / 1024).ToString(CultureInfo.InvariantCulture));
             Log.Info(sb.ToString());
         }
         if (Gui.MeasureText == gui.Measure) Gui.MeasureText = null;

@@ -392,7 +392,7 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>
-    public static float LodPixels = 2f;
+    public static float LodPixels = 3f;
     /// <summary>The level of detail characters cast shadows with.</summary>
     public static int ShadowLevel = 2;
     float pixelsPerMetre; // at one metre from the camera

@@ -203,17 +203,17 @@ uniform sampler2DShadow uShadowMap;
 float sunShadow()
 {
     vec3 s = vShadow;
-    // Four taps on a rotated grid, each a 2x2 hardware comparison: a soft edge about three texels wide.
+    // Three taps on a triangle, each a 2x2 hardware comparison: a soft edge about three texels wide
+    // (a fourth tap looked no different and cost a third of a millisecond).
     float t = uShadow.y;
-    float sum = texture(uShadowMap, vec3(s.xy + vec2(-0.4, -1.2) * t, s.z));
-    sum += texture(uShadowMap, vec3(s.xy + vec2( 1.2, -0.4) * t, s.z));
-    sum += texture(uShadowMap, vec3(s.xy + vec2( 0.4,  1.2) * t, s.z));
-    sum += texture(uShadowMap, vec3(s.xy + vec2(-1.2,  0.4) * t, s.z));
+    float sum = texture(uShadowMap, vec3(s.xy + vec2( 0.0,   1.26) * t, s.z));
+    sum += texture(uShadowMap, vec3(s.xy + vec2(-1.09, -0.63) * t, s.z));
+    sum += texture(uShadowMap, vec3(s.xy + vec2( 1.09, -0.63) * t, s.z));
     // Fades out towards the rim of the volume instead of ending in a hard line; nothing outside it
     // (or beyond its far end) is shadowed.
     vec2 e = min(s.xy, 1.0 - s.xy);
     float rim = clamp(min(e.x, e.y) * 20.0, 0.0, 1.0) * step(s.z, 1.0);
-    return 1.0 - uShadow.x * rim * (1.0 - sum * 0.25);
+    return 1.0 - uShadow.x * rim * (1.0 - sum * (1.0 / 3.0));
 }
 #endif
 
@@ -415,17 +415,12 @@ void main()
 }
 ";
 
-    // Separable Gaussian (9 taps folded into 5 bilinear reads). With ADD, the result is averaged with a
-    // second texture: the last pass of the wide blur also merges in the narrow one, so the composite
-    // reads one bloom texture instead of two.
+    // Separable Gaussian (9 taps folded into 5 bilinear reads).
     public const string BlurFragment = @"
 in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uSrc;
 uniform vec2 uStep;
-#ifdef ADD
-uniform sampler2D uBloomA;
-#endif
 void main()
 {
     vec3 c = texture(uSrc, vUv).rgb * 0.2270270270;
@@ -433,13 +428,9 @@ void main()
     c += texture(uSrc, vUv - uStep * 1.3846153846).rgb * 0.3162162162;
     c += texture(uSrc, vUv + uStep * 3.2307692308).rgb * 0.0702702703;
     c += texture(uSrc, vUv - uStep * 3.2307692308).rgb * 0.0702702703;
-#ifdef ADD
-    c = 0.5 * (c + texture(uBloomA, vUv).rgb);
-#endif
     fragColor = vec4(c, 1.0);
 }
 ";
-
 
     // The full-size pass of the full look: edge smoothing, bloom, vignette, exposure, contrast and
     // saturation and ACES, from the encoded scene target to the screen. The edge test is FXAA's on the

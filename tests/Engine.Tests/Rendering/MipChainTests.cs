@@ -1,0 +1,56 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.Rendering;
+
+/// <summary>The mipmap chain the windowed renderer builds on the CPU before uploading a picture.</summary>
+public class MipChainTests
+{
+    [Theory]
+    [InlineData(1, 1, 1)]
+    [InlineData(2, 2, 2)]
+    [InlineData(256, 256, 9)]
+    [InlineData(300, 40, 9)]   // 300 150 75 37 18 9 4 2 1
+    [InlineData(1, 5, 3)]      // 5 2 1
+    public void A_chain_runs_down_to_one_pixel(int w, int h, int levels) =>
+        Assert.Equal(levels, GpuResources.MipLevels(w, h));
+
+    static byte[] Picture(int w, int h, Func<int, int, int, byte> value)
+    {
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                for (int c = 0; c < 4; c++) px[(y * w + x) * 4 + c] = value(x, y, c);
+        return px;
+    }
+
+    [Fact]
+    public void Each_pixel_is_the_rounded_mean_of_its_block_and_channels_stay_apart()
+    {
+        // Channel c of pixel (x, y) is 10x + 40y + c: a 2x2 block averages to the value at its middle.
+        var src = Picture(4, 2, (x, y, c) => (byte)(10 * x + 40 * y + c));
+        var dst = new byte[2 * 1 * 4];
+        GpuResources.BoxHalf(src, 4, 2, dst, 2, 1);
+        // Block x 0..1: mean of 0, 10, 40, 50 = 25; block x 2..3: 45. Plus the channel's own offset.
+        Assert.Equal(new byte[] { 25, 26, 27, 28, 45, 46, 47, 48 }, dst);
+    }
+
+    [Fact]
+    public void A_one_pixel_wide_picture_averages_down_its_column()
+    {
+        // 1x2 halves to 1x1: there is no second column, so each row counts its one pixel twice.
+        var src = Picture(1, 2, (x, y, c) => (byte)(y == 0 ? 10 : 30));
+        var dst = new byte[4];
+        GpuResources.BoxHalf(src, 1, 2, dst, 1, 1);
+        Assert.Equal(new byte[] { 20, 20, 20, 20 }, dst);
+    }
+
+    [Fact]
+    public void The_mean_rounds_to_nearest()
+    {
+        var src = Picture(2, 2, (x, y, c) => (byte)(x == 0 && y == 0 ? 2 : 0)); // mean 0.5 rounds up
+        var dst = new byte[4];
+        GpuResources.BoxHalf(src, 2, 2, dst, 1, 1);
+        Assert.Equal(new byte[] { 1, 1, 1, 1 }, dst);
+    }
+}
