@@ -1,3 +1,4 @@
+using Kickabout.Engine;
 using System.Globalization;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -11,7 +12,9 @@ namespace Kickabout.Bench;
 /// with the bytes allocated per call), after a count of what steady level play allocates frame by
 /// frame ("ALLOC ..."). "--quick" runs a short job for a rough figure; "--filter WORD" runs the
 /// classes whose name contains WORD; "--alloc" only counts the allocations; "--empty-window" opens
-/// an empty window on the game's host and logs its start-up time (the yardstick for "STARTUP_MS").
+/// an empty window on the game's host and logs its start-up time (the yardstick for "STARTUP_MS");
+/// "--boot-twice" boots the game headless three times in one process with the resource cache emptied
+/// in between ("BOOT i N ms"): the first boot pays for the JIT, the others show the loading itself.
 /// </summary>
 public static class Program
 {
@@ -19,6 +22,17 @@ public static class Program
     {
         if (args.Contains("--empty-window"))
             return EmptyWindow.Run(Path.Combine(Path.GetTempPath(), "kickabout-empty-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)));
+        if (args.Contains("--boot-twice"))
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                Resources.ClearCache();
+                using (var g = new GameFixture("-dev")) { }
+                Console.WriteLine("BOOT " + i + " " + sw.ElapsedMilliseconds + " ms");
+            }
+            return 0;
+        }
         bool quick = args.Contains("--quick");
         var job = (quick ? Job.ShortRun : Job.Default).WithToolchain(InProcessEmitToolchain.Instance);
         var config = ManualConfig.Create(DefaultConfig.Instance).AddJob(job).WithOptions(ConfigOptions.DisableOptimizationsValidator);

@@ -59,8 +59,16 @@ public partial class Kickabout : IGame
 
     // ---- the engine's entry points ----
 
+    // Development trace of start-up: milliseconds since the process started at the end of each step.
+    readonly System.Text.StringBuilder bootPhases = new();
+    void BootMark(string step)
+    {
+        if (Log.Dev) bootPhases.Append(' ').Append(step.Replace(' ', '_')).Append('=').Append(((long)Host.MillisecondsSinceProcessStart()).ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     public void Start()
     {
+        BootMark("start");
         // 1. Switches.
         var args = Platform.Args;
         autopilot = HasArg("-autopilot") || (Platform.IsDevelopment && Prefs.GetInt("autopilot") == 1);
@@ -69,29 +77,39 @@ public partial class Kickabout : IGame
         Time.targetFrameRate = 60;
         Time.runInBackground = true;
 
+        BootMark("switches");
         // 2. Stadium.
         BuildStadium();
+        BootMark("stadium");
         // 3. Goal.
         MeasureGoal();
+        BootMark("goal");
         // 4. Lights, sky, post-processing and camera.
         BuildLightsAndCamera();
+        BootMark("lights");
         // 5. Ball.
         ball = World.CreateNode("Ball");
         WearBall(Progress.Ball);
+        BootMark("ball");
         // 6. Cast.
         BuildCast();
+        BootMark("cast");
         // 7. Pick-ups.
         BuildPickups();
+        BootMark("pickups");
         // 8. Effects.
         BuildEffects();
+        BootMark("effects");
         // 9. Front end.
         hud = new Hud(stick);
         ui = new Screens();
         BuildLevelArt();
         BuildLobby();
         AudioListener.volume = Progress.Sound ? 1f : 0f;
+        BootMark("frontend");
         // 10. A free-play run is ready behind whatever screen comes first.
         Restart();
+        BootMark("restart");
         // 11. First screen.
         int n = ArgInt("-level");
         bool classic = HasArg("-classic");
@@ -100,6 +118,8 @@ public partial class Kickabout : IGame
         else if (!classic) GoMenu();
         // 12. An automatic LAN session when asked for.
         NetAutoStart();
+        BootMark("first screen");
+        Log.DevInfo("STARTUP_PHASES" + bootPhases);
     }
 
     public void Update()
