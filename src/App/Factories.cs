@@ -6,6 +6,7 @@ namespace Kickabout.App;
 static class GameFactory
 {
     public static IGame Create() => new Kickabout();
+    public static void Preload() => Kickabout.Preload();
 }
 
 static class WindowBackendFactory

@@ -25,8 +25,9 @@ public static class Program
         IBackend backend = options.headless ? new HeadlessBackend() : MakeWindowBackend();
         // Sound only with a window; without a sound card the device stays silent and the game runs on.
         if (!options.headless) AudioListener.Device = new RaylibAudioDevice();
-        Func<IGame> game = Array.IndexOf(args, "-demo") >= 0 ? () => new Demo.DemoGame() : MakeGame;
-        var host = new Host(backend, options, game);
+        bool demo = Array.IndexOf(args, "-demo") >= 0;
+        Func<IGame> game = demo ? () => new Demo.DemoGame() : MakeGame;
+        var host = new Host(backend, options, game) { Preload = demo ? null : GameFactory.Preload };
         int code = host.Run();
         Log.CloseFile();
         return code;

@@ -10,6 +10,8 @@ public sealed class Font
     public string name;
     public string? path; // .ttf file, or null for the backend's built-in font
     public object? gpu;
+    /// <summary>The backend's CPU work for this face, started on a worker thread when the font is loaded (windowed runs).</summary>
+    public Task<object?>? rasterising;
     public Font(string name, string? path) { this.name = name; this.path = path; }
 }
 

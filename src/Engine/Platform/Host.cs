@@ -27,6 +27,12 @@ public sealed class Host
         this.backend = backend; this.options = options; this.makeGame = makeGame;
     }
 
+    /// <summary>
+    /// Run by Boot before the window opens, once the resource switches are set: a game starts reading
+    /// its content on worker threads here, so the loading overlaps the window's start.
+    /// </summary>
+    public Action? Preload { get; init; }
+
     public IGame? Game => game;
     public string? FatalMessage => fatal;
     public FrameStats Stats => stats;
@@ -47,6 +53,7 @@ public sealed class Host
         Log.Dev = options.dev;
         Rng.Shared = new Rng(options.seed);
         Resources.Headless = backend.IsHeadless;
+        Preload?.Invoke();
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
         Prefs.Store = new PrefsStore(prefsPath);
         Scene.Current = new Scene();

@@ -11,6 +11,11 @@ public sealed class Texture
     /// <summary>RGBA8 rows from the top, or null when the backend loads from sourcePath.</summary>
     public byte[]? pixels;
     public string? sourcePath;
+    /// <summary>
+    /// The file at sourcePath being decoded on a worker thread (windowed runs); the backend takes the
+    /// result when it first uploads the picture, and clears this.
+    /// </summary>
+    public Task<DecodedPicture?>? decoding;
     public bool repeat = true;
     public bool mipmaps = true;
     public object? gpu;

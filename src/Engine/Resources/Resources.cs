@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 
 namespace Kickabout.Engine;
@@ -19,15 +20,23 @@ public sealed class Model
 /// Packaged resources by path under one root folder, like "Models/Stadium" or "UI/logo": the path has no
 /// extension, the file on disk does (.glb, .png, .wav, .txt, .mat, .post, .ttf, .kvid). Everything loaded
 /// is cached by path; a missing resource answers null (callers decide whether that is fatal).
+/// Loading is safe from several threads: models can be fetched ahead on worker threads
+/// (PrefetchModels), and a load of something already on its way waits for it instead of loading it
+/// twice. Pictures from files are decoded on a worker thread as soon as they are asked for (windowed
+/// runs only), so the first frame that draws them finds the pixels ready.
 /// </summary>
 public static class Resources
 {
     static string? root;
-    static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, string?> fileCache = new(StringComparer.Ordinal);
+    static readonly object gate = new();
+    static readonly Dictionary<string, Lazy<object?>> cache = new(StringComparer.Ordinal);
+    static readonly ConcurrentDictionary<string, string?> fileCache = new(StringComparer.Ordinal);
 
     /// <summary>Set to load GPU-less (headless): textures keep only their size.</summary>
     public static bool Headless = true;
+
+    /// <summary>The windowed backend's CPU half of loading a font face, run on a worker thread by LoadFont.</summary>
+    public static Func<string, object?>? FontRasteriser;
 
     /// <summary>Reads a .glb into a Model; set by the glTF loader (kept behind a delegate so tests can stub it).</summary>
     public static Func<string, string, Model?> ModelLoader = (path, file) => GltfLoader.Load(path, file);
@@ -56,7 +65,11 @@ public static class Resources
         return Path.Combine(AppContext.BaseDirectory, "Resources");
     }
 
-    public static void ClearCache() { cache.Clear(); fileCache.Clear(); }
+    public static void ClearCache()
+    {
+        lock (gate) cache.Clear();
+        fileCache.Clear();
+    }
 
     static readonly string[] ModelExt = { ".glb", ".gltf" };
     static readonly string[] TextureExt = { ".png", ".jpg" };
@@ -89,10 +102,66 @@ public static class Resources
     static T? Cached<T>(string kind, string path, Func<T?> load) where T : class
     {
         var key = kind + ":" + path;
-        if (cache.TryGetValue(key, out var o)) return o as T;
-        var v = load();
-        cache[key] = v;
-        return v;
+        Lazy<object?>? entry;
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out entry))
+            {
+                entry = new Lazy<object?>(() => load(), LazyThreadSafetyMode.ExecutionAndPublication);
+                cache[key] = entry;
+            }
+        }
+        try { return entry.Value as T; }
+        catch
+        {
+            // A load that threw is not remembered: the next ask tries again.
+            lock (gate) { if (cache.TryGetValue(key, out var e) && e == entry) cache.Remove(key); }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Starts loading these models on worker threads and returns at once. A later LoadModel of one of
+    /// them answers from the cache, or waits for the worker if it is still reading. A failure is left for
+    /// that later load to meet again.
+    /// </summary>
+    public static void PrefetchModels(IEnumerable<string> paths)
+    {
+        foreach (var p in paths)
+        {
+            var path = p;
+            ThreadPool.QueueUserWorkItem(_ =>
+            {
+                try { LoadModel(path); }
+                catch (Exception) { /* met again, and reported, by the load that needs it */ }
+            });
+        }
+    }
+
+    /// <summary>The model paths of every model file in a folder and the folders under it, in name order.</summary>
+    public static List<string> ModelsUnder(string folder)
+    {
+        var result = ModelsInFolder(folder);
+        if (result.Count == 0 && (string.IsNullOrEmpty(folder) || folder.Contains(".."))) return result;
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return result;
+        var subs = Directory.GetDirectories(dir);
+        Array.Sort(subs, StringComparer.Ordinal);
+        foreach (var d in subs) result.AddRange(ModelsUnder(folder + "/" + Path.GetFileName(d)));
+        return result;
+    }
+
+    /// <summary>The model paths of every model file directly in a folder, in name order (what LoadClipsInFolder reads).</summary>
+    public static List<string> ModelsInFolder(string folder)
+    {
+        var result = new List<string>();
+        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return result;
+        var files = Directory.GetFiles(dir, "*.glb");
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var f in files) result.Add(folder + "/" + Path.GetFileNameWithoutExtension(f));
+        return result;
     }
 
     public static bool ModelExists(string path) => FileFor(path, ModelExt) != null;
@@ -113,7 +182,9 @@ public static class Resources
         if (f == null) return null;
         var (w, h) = ImageInfo.Size(f);
         if (w <= 0) return null;
-        return new Texture(path, w, h) { sourcePath = f };
+        var t = new Texture(path, w, h) { sourcePath = f };
+        if (!Headless) t.decoding = Task.Run(() => TextureDecoder.Decode(f, t.mipmaps));
+        return t;
     });
 
     public static AudioClip? LoadSound(string path) => Cached("snd", path, () =>
@@ -134,7 +205,11 @@ public static class Resources
     public static Font? LoadFont(string path) => Cached("font", path, () =>
     {
         var f = FileFor(path, FontExt);
-        return f == null ? null : new Font(Path.GetFileName(path), f);
+        if (f == null) return null;
+        var font = new Font(Path.GetFileName(path), f);
+        var rasterise = FontRasteriser;
+        if (!Headless && rasterise != null) font.rasterising = Task.Run(() => rasterise(f));
+        return font;
     });
 
     public static VideoClip? LoadVideo(string path) => Cached("video", path, () =>
@@ -159,14 +234,9 @@ public static class Resources
     public static List<AnimationClip> LoadClipsInFolder(string folder)
     {
         var result = new List<AnimationClip>();
-        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
-        var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return result;
-        var files = Directory.GetFiles(dir, "*.glb");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files)
+        foreach (var path in ModelsInFolder(folder))
         {
-            var m = LoadModel(folder + "/" + Path.GetFileNameWithoutExtension(f));
+            var m = LoadModel(path);
             if (m != null) result.AddRange(m.clips);
         }
         return result;

@@ -208,9 +208,23 @@ public sealed class Node
         }
     }
 
+    // The inverse is kept with the version it was worked out for: a node that does not move (a
+    // character's root while its bones are sampled) is inverted once, not at every query.
+    Matrix4x4 inverseMatrix;
+    int inverseVersion = -1;
+
     public Matrix4x4 worldToLocal
     {
-        get { Matrix4x4.Invert(localToWorld, out var inv); return inv; }
+        get
+        {
+            var m = localToWorld;
+            if (inverseVersion != version)
+            {
+                Matrix4x4.Invert(m, out inverseMatrix);
+                inverseVersion = version;
+            }
+            return inverseMatrix;
+        }
     }
 
     public Vec3 position

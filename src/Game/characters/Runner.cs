@@ -101,7 +101,22 @@ public sealed class Runner : Component
         }
 
         var before = model.localPosition;
-        MeasureDrift(model);
+        var key = new MeasureKey(clips.Count > 0 ? clips[0] : null, clips.Count > 0 ? clips[^1] : null, clips.Count, runClip, idleClip,
+            model.localPosition, model.localRotation, model.localScale, model.lossyScale.x, string.Join(",", Traveling));
+        if (Measured.TryGetValue(key, out var known))
+        {
+            FindRig(model);
+            drift.Clear();
+            foreach (var d in known.drift) drift.Add(new List<Vec2>(d));
+            runTravel = known.runTravel; runNatural = known.runNatural;
+            lift = known.lift; runDrop = known.runDrop;
+            model.localPosition = known.placed;
+        }
+        else
+        {
+            MeasureDrift(model);
+            Measured[key] = new Measurement(drift.ConvertAll(d => new List<Vec2>(d)), runTravel, runNatural, lift, runDrop, model.localPosition);
+        }
         var after = model.localPosition;
         if ((after - before).magnitude > 0.001f)
             Log.Info(string.Format(CultureInfo.InvariantCulture, "ANIM_PLACE {0}: sampling the clips moved the model from {1} to {2}", node.name, before, after));
@@ -253,13 +268,19 @@ public sealed class Runner : Component
     /// <summary>A point of the rig in the runner node's own space.</summary>
     Vec3 Local(Node n) => node.InverseTransformPoint(n.position);
 
-    public void MeasureDrift(Node model)
+    // What Bind measures depends only on the clips, how the model sits in the runner's node and its
+    // scale in the world: a character that appears several times (two defenders of one kind, the
+    // lobby's copy) is measured once and the others take the figures.
+    readonly record struct MeasureKey(AnimationClip? first, AnimationClip? last, int count, string run, string idle,
+        Vec3 position, Quat rotation, Vec3 scale, float worldScale, string traveling);
+    sealed record Measurement(List<List<Vec2>> drift, Vec2 runTravel, float runNatural, float lift, float runDrop, Vec3 placed);
+    static readonly Dictionary<MeasureKey, Measurement> Measured = new();
+
+    /// <summary>The hips, toes and the bones that shake on a hit, found by name in this instance's rig.</summary>
+    void FindRig(Node model)
     {
         hips = toeL = toeR = null;
-        drift.Clear();
-        for (int i = 0; i < clips.Count; i++) drift.Add(new List<Vec2>());
         shakers.Clear();
-
         foreach (var n in model.Descendants())
             if (n.name.EndsWith(":Hips", StringComparison.Ordinal)) { hips = n; break; }
         if (hips != null)
@@ -268,12 +289,19 @@ public sealed class Runner : Component
                     n.name.EndsWith(":LeftForeArm", StringComparison.Ordinal) || n.name.EndsWith(":RightForeArm", StringComparison.Ordinal))
                     shakers.Add(n);
         if (hips == null) return;
-
         foreach (var n in hips.Descendants(includeSelf: false))
         {
             if (toeL == null && n.name.EndsWith("LeftToeBase", StringComparison.Ordinal)) toeL = n;
             if (toeR == null && n.name.EndsWith("RightToeBase", StringComparison.Ordinal)) toeR = n;
         }
+    }
+
+    public void MeasureDrift(Node model)
+    {
+        drift.Clear();
+        for (int i = 0; i < clips.Count; i++) drift.Add(new List<Vec2>());
+        FindRig(model);
+        if (hips == null) return;
 
         for (int c = 0; c < clips.Count; c++)
         {

@@ -66,6 +66,22 @@ public partial class Kickabout : IGame
         if (Log.Dev) bootPhases.Append(' ').Append(step.Replace(' ', '_')).Append('=').Append(((long)Host.MillisecondsSinceProcessStart()).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>
+    /// Starts reading the content start-up needs on worker threads, the stadium first: every model the
+    /// game ships and the stadium's pictures. The host calls it before the window opens; Start's steps
+    /// then find most of it loaded, or wait for the piece still being read.
+    /// </summary>
+    public static void Preload()
+    {
+        var models = new List<string> { "Models/Stadium" };
+        models.AddRange(Resources.ModelsUnder("Models"));
+        models.AddRange(Resources.ModelsUnder("Mixamo"));
+        Resources.PrefetchModels(models);
+        Resources.LoadTexture("Textures/pitch_baked");
+        Resources.LoadTexture("Textures/crowd");
+        Resources.LoadFont("Fonts/LuckiestGuy");
+    }
+
     public void Start()
     {
         BootMark("start");

@@ -13,7 +13,7 @@ public class MipChainTests
     [InlineData(300, 40, 9)]   // 300 150 75 37 18 9 4 2 1
     [InlineData(1, 5, 3)]      // 5 2 1
     public void A_chain_runs_down_to_one_pixel(int w, int h, int levels) =>
-        Assert.Equal(levels, GpuResources.MipLevels(w, h));
+        Assert.Equal(levels, MipChain.Levels(w, h));
 
     static byte[] Picture(int w, int h, Func<int, int, int, byte> value)
     {
@@ -30,7 +30,7 @@ public class MipChainTests
         // Channel c of pixel (x, y) is 10x + 40y + c: a 2x2 block averages to the value at its middle.
         var src = Picture(4, 2, (x, y, c) => (byte)(10 * x + 40 * y + c));
         var dst = new byte[2 * 1 * 4];
-        GpuResources.BoxHalf(src, 4, 2, dst, 2, 1);
+        MipChain.BoxHalf(src, 4, 2, dst, 2, 1);
         // Block x 0..1: mean of 0, 10, 40, 50 = 25; block x 2..3: 45. Plus the channel's own offset.
         Assert.Equal(new byte[] { 25, 26, 27, 28, 45, 46, 47, 48 }, dst);
     }
@@ -41,7 +41,7 @@ public class MipChainTests
         // 1x2 halves to 1x1: there is no second column, so each row counts its one pixel twice.
         var src = Picture(1, 2, (x, y, c) => (byte)(y == 0 ? 10 : 30));
         var dst = new byte[4];
-        GpuResources.BoxHalf(src, 1, 2, dst, 1, 1);
+        MipChain.BoxHalf(src, 1, 2, dst, 1, 1);
         Assert.Equal(new byte[] { 20, 20, 20, 20 }, dst);
     }
 
@@ -50,7 +50,7 @@ public class MipChainTests
     {
         var src = Picture(2, 2, (x, y, c) => (byte)(x == 0 && y == 0 ? 2 : 0)); // mean 0.5 rounds up
         var dst = new byte[4];
-        GpuResources.BoxHalf(src, 2, 2, dst, 1, 1);
+        MipChain.BoxHalf(src, 2, 2, dst, 1, 1);
         Assert.Equal(new byte[] { 1, 1, 1, 1 }, dst);
     }
 }

@@ -177,6 +177,10 @@ internal static unsafe class GpuResources
         {
             fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps);
         }
+        else if (TakeDecoded(t) is DecodedPicture d && d.data.Length >= MipChain.Bytes(d.width, d.height, d.levels))
+        {
+            fixed (byte* p = d.data) tex = UploadChain(p, d.width, d.height, t.mipmaps ? d.levels : 1);
+        }
         else if (t.sourcePath != null && File.Exists(t.sourcePath))
         {
             var img = Raylib.LoadImage(t.sourcePath);
@@ -203,62 +207,33 @@ internal static unsafe class GpuResources
 
     /// <summary>
     /// An RGBA8 picture as a GL texture, with its whole mipmap chain when asked. The chain is boxed
-    /// down here rather than by glGenerateMipmap: the software rasteriser builds it with a blit shader
-    /// that it compiles on first use, about 100 ms of start-up for the first few pictures.
+    /// down on the CPU rather than by glGenerateMipmap: the software rasteriser builds it with a blit
+    /// shader that it compiles on first use, about 100 ms of start-up for the first few pictures.
     /// </summary>
     static RlTexture Upload(byte* rgba, int w, int h, bool mipmaps)
     {
-        if (!mipmaps)
-        {
-            uint single = Rlgl.LoadTexture(rgba, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            return new RlTexture { Id = single, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
-        int levels = MipLevels(w, h);
-        long total = 0;
-        for (int l = 0, lw = w, lh = h; l < levels; l++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) total += (long)lw * lh * 4;
+        if (!mipmaps) return UploadChain(rgba, w, h, 1);
         // A buffer of its own each time: uploads happen while loading, and a kept one would hold the
         // largest picture's chain for the rest of the run.
-        var buffer = new byte[total];
-        new ReadOnlySpan<byte>(rgba, w * h * 4).CopyTo(buffer);
-        int src = 0, sw = w, sh = h;
-        for (int l = 1; l < levels; l++)
-        {
-            int dst = src + sw * sh * 4;
-            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            BoxHalf(buffer.AsSpan(src, sw * sh * 4), sw, sh, buffer.AsSpan(dst, dw * dh * 4), dw, dh);
-            src = dst; sw = dw; sh = dh;
-        }
-        fixed (byte* chain = buffer)
-        {
-            uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
-            return new RlTexture { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
-        }
+        var chain = MipChain.Build(new ReadOnlySpan<byte>(rgba, w * h * 4), w, h);
+        fixed (byte* p = chain) return UploadChain(p, w, h, MipChain.Levels(w, h));
     }
 
-    /// <summary>Levels of a full chain down to 1x1, each half the one before (rounded down).</summary>
-    internal static int MipLevels(int w, int h)
+    /// <summary>The picture decoded ahead for t, waiting for it if need be; null if there was none or it failed.</summary>
+    static DecodedPicture? TakeDecoded(Texture t)
     {
-        int n = 1;
-        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
-        return n;
+        var task = t.decoding;
+        if (task == null) return null;
+        t.decoding = null; // the pixels are not kept once uploaded; a later upload decodes the file again
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or OutOfMemoryException) { return null; }
     }
 
-    /// <summary>Each pixel of the next level is the rounded mean of a 2x2 block (clamped at an odd edge).</summary>
-    internal static void BoxHalf(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    /// <summary>The first `levels` levels of a chain laid out as MipChain builds it.</summary>
+    static RlTexture UploadChain(byte* chain, int w, int h, int levels)
     {
-        for (int y = 0; y < dh; y++)
-        {
-            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
-            var r0 = src.Slice(y0 * sw * 4, sw * 4);
-            var r1 = src.Slice(y1 * sw * 4, sw * 4);
-            var o = dst.Slice(y * dw * 4, dw * 4);
-            for (int x = 0; x < dw; x++)
-            {
-                int x0 = Math.Min(2 * x, sw - 1) * 4, x1 = Math.Min(2 * x + 1, sw - 1) * 4;
-                for (int c = 0; c < 4; c++)
-                    o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
-            }
-        }
+        uint id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        return new RlTexture { Id = id, Width = w, Height = h, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     /// <summary>The raylib texture of t for 2D drawing (Id 0 when missing).</summary>

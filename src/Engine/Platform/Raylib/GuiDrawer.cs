@@ -17,22 +17,77 @@ internal sealed unsafe class FontFace
 
     public const int RasterSize = 96;
 
-    public static FontFace Load(string? path)
+    /// <summary>
+    /// The CPU half of loading a face: glyphs rasterised at RasterSize, packed into an atlas, and the
+    /// atlas's mipmap chain. Needs no window, so it runs on a worker thread while the game starts.
+    /// </summary>
+    internal sealed class Raster
+    {
+        public GlyphInfo* glyphs;
+        public RlRect* recs;
+        public int count, width, height, levels;
+        public byte[] chain = Array.Empty<byte>();
+    }
+
+    public static object? Rasterise(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var file = File.ReadAllBytes(path);
+        var cps = new int[224];
+        for (int i = 0; i < cps.Length; i++) cps[i] = 32 + i;
+        GlyphInfo* glyphs;
+        fixed (byte* data = file) fixed (int* cp = cps) glyphs = Raylib.LoadFontData(data, file.Length, RasterSize, cp, cps.Length, FontType.Default);
+        if (glyphs == null) return null;
+        RlRect* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, Padding, 0);
+        try
+        {
+            if (atlas.Data == null || atlas.Format != PixelFormat.UncompressedGrayAlpha) return null;
+            int w = atlas.Width, h = atlas.Height;
+            // Grey and alpha to RGBA by hand: raylib's general converter goes through floats and costs
+            // tens of milliseconds for an atlas this size.
+            var rgba = new byte[w * h * 4];
+            byte* ga = (byte*)atlas.Data;
+            for (int i = 0, o = 0; i < w * h; i++, o += 4)
+            {
+                byte g = ga[2 * i];
+                rgba[o] = g; rgba[o + 1] = g; rgba[o + 2] = g; rgba[o + 3] = ga[2 * i + 1];
+            }
+            return new Raster { glyphs = glyphs, recs = recs, count = cps.Length, width = w, height = h, levels = MipChain.Levels(w, h), chain = MipChain.Build(rgba, w, h) };
+        }
+        finally { Raylib.UnloadImage(atlas); }
+    }
+
+    /// <summary>raylib's own padding around each glyph in the atlas.</summary>
+    const int Padding = 4;
+
+    public static FontFace Load(Font? source)
     {
         var f = new FontFace();
-        if (path != null && File.Exists(path))
+        var path = source?.path;
+        Raster? r = null;
+        if (source?.rasterising is Task<object?> task)
         {
-            var cps = new int[224];
-            for (int i = 0; i < cps.Length; i++) cps[i] = 32 + i;
-            f.font = Raylib.LoadFontEx(path, RasterSize, cps, cps.Length);
-            if (f.font.Texture.Id != 0 && f.font.GlyphCount > 0 && f.font.BaseSize > 0)
+            source.rasterising = null;
+            try { r = task.GetAwaiter().GetResult() as Raster; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { r = null; }
+        }
+        else if (path != null) r = Rasterise(path) as Raster;
+        if (r != null)
+        {
+            uint id;
+            // The atlas with its mipmap chain built on the CPU (glGenerateMipmap costs the software
+            // rasteriser about 80 ms the first time: it compiles a blit shader for it).
+            fixed (byte* p = r.chain) id = Rlgl.LoadTexture(p, r.width, r.height, PixelFormat.UncompressedR8G8B8A8, r.levels);
+            if (id != 0)
             {
-                var tex = f.font.Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                f.font.Texture = tex;
+                f.font = new RlFont
+                {
+                    BaseSize = RasterSize, GlyphCount = r.count, GlyphPadding = Padding, Glyphs = r.glyphs, Recs = r.recs,
+                    Texture = new RlTexture { Id = id, Width = r.width, Height = r.height, Mipmaps = r.levels, Format = PixelFormat.UncompressedR8G8B8A8 },
+                };
+                Raylib.SetTextureFilter(f.font.Texture, TextureFilter.Trilinear);
             }
-            else f.font = default;
         }
         if (f.font.Texture.Id == 0) { f.font = Raylib.GetFontDefault(); f.isDefault = true; }
         f.advance = new float[f.font.GlyphCount];
@@ -80,7 +135,7 @@ internal sealed unsafe class GuiDrawer
     {
         if (f == null || f.path == null) return defaultFace ??= FontFace.Load(null);
         if (f.gpu is FontFace ff) return ff;
-        ff = FontFace.Load(f.path);
+        ff = FontFace.Load(f);
         if (!ff.isDefault) faces.Add(ff);
         f.gpu = ff;
         return ff;

@@ -23,6 +23,9 @@ public sealed class RaylibBackend : IBackend
     int allocFrames, renderAllocFrames, drawerAllocFrames;
     const int WarmupFrames = 30;
 
+    // Fonts loaded from now on are rasterised on a worker thread, ready for their first draw.
+    public RaylibBackend() => Resources.FontRasteriser = FontFace.Rasterise;
+
     public bool IsHeadless => false;
     public IInputSource InputSource => input;
     public bool ShouldClose => open && Raylib.WindowShouldClose();

@@ -1,0 +1,87 @@
+namespace Kickabout.Engine;
+
+/// <summary>
+/// A picture's mipmap chain in one buffer: level 0 (the picture, RGBA8 rows from the top), then each
+/// level half the size of the one before (rounded down, at least 1), down to 1x1.
+/// </summary>
+public static class MipChain
+{
+    /// <summary>Levels of a full chain down to 1x1.</summary>
+    public static int Levels(int w, int h)
+    {
+        int n = 1;
+        while (w > 1 || h > 1) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
+    /// <summary>Bytes of the first `levels` levels of a w x h picture.</summary>
+    public static long Bytes(int w, int h, int levels)
+    {
+        long total = 0;
+        for (int l = 0; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
+        return total;
+    }
+
+    /// <summary>The whole chain of an RGBA8 picture.</summary>
+    public static byte[] Build(ReadOnlySpan<byte> rgba, int w, int h)
+    {
+        int levels = Levels(w, h);
+        var chain = new byte[Bytes(w, h, levels)];
+        rgba[..(w * h * 4)].CopyTo(chain);
+        int src = 0, sw = w, sh = h;
+        for (int l = 1; l < levels; l++)
+        {
+            int dst = src + sw * sh * 4;
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            BoxHalf(chain.AsSpan(src, sw * sh * 4), sw, sh, chain.AsSpan(dst, dw * dh * 4), dw, dh);
+            src = dst; sw = dw; sh = dh;
+        }
+        return chain;
+    }
+
+    /// <summary>Each pixel of the next level is the rounded mean of a 2x2 block (clamped at an odd edge).</summary>
+    public static void BoxHalf(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+            var r0 = src.Slice(y0 * sw * 4, sw * 4);
+            var r1 = src.Slice(y1 * sw * 4, sw * 4);
+            var o = dst.Slice(y * dw * 4, dw * 4);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(2 * x, sw - 1) * 4, x1 = Math.Min(2 * x + 1, sw - 1) * 4;
+                for (int c = 0; c < 4; c++)
+                    o[x * 4 + c] = (byte)((r0[x0 + c] + r0[x1 + c] + r1[x0 + c] + r1[x1 + c] + 2) >> 2);
+            }
+        }
+    }
+}
+
+/// <summary>A picture file decoded to RGBA8: `levels` levels of its mip chain in `data` (1 without mipmaps).</summary>
+public sealed class DecodedPicture
+{
+    public int width, height, levels;
+    public byte[] data = Array.Empty<byte>();
+}
+
+/// <summary>Decodes picture files (PNG, JPEG) through raylib's image loader, which needs no window and may run on any thread.</summary>
+public static class TextureDecoder
+{
+    public static unsafe DecodedPicture? Decode(string file, bool mipmaps)
+    {
+        var img = Raylib_cs.Raylib.LoadImage(file);
+        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        try
+        {
+            if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            if (img.Data == null) return null;
+            int w = img.Width, h = img.Height;
+            var level0 = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+            return mipmaps
+                ? new DecodedPicture { width = w, height = h, levels = MipChain.Levels(w, h), data = MipChain.Build(level0, w, h) }
+                : new DecodedPicture { width = w, height = h, levels = 1, data = level0.ToArray() };
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(img); }
+    }
+}
