@@ -26,6 +26,26 @@ public class NodeTests
     }
 
     [Fact]
+    public void The_inverse_transform_follows_every_move_of_the_node_and_its_parents()
+    {
+        var root = new Node("root") { localPosition = new Vec3(3, 0, 0) };
+        var child = new Node("child") { localPosition = new Vec3(0, 0, 2), localScale = new Vec3(2, 2, 2) };
+        child.SetParent(root);
+        var p = new Vec3(5, 1, 4);
+        Near(new Vec3(1, 0.5f, 1), child.InverseTransformPoint(p));
+        // Asked again with nothing moved: the same answer (from the kept inverse).
+        Near(new Vec3(1, 0.5f, 1), child.InverseTransformPoint(p));
+
+        root.localPosition = new Vec3(5, 0, 0);       // a parent moves
+        Near(new Vec3(0, 0.5f, 1), child.InverseTransformPoint(p));
+        child.localRotation = Quat.Euler(0, 90, 0);    // the node turns: world +x is its -z
+        Near(new Vec3(-1, 0.5f, 0), child.InverseTransformPoint(p));
+        child.SetParent(null);                          // and leaves its parent, keeping its local values
+        Near(new Vec3(-1, 0.5f, 2.5f), child.InverseTransformPoint(p));
+        Near(p, child.TransformPoint(child.InverseTransformPoint(p)));
+    }
+
+    [Fact]
     public void Setting_world_position_and_rotation_under_a_moved_parent_lands_there()
     {
         var root = new Node("root") { localPosition = new Vec3(1, 2, 3), localRotation = Quat.Euler(30, 45, 10) };

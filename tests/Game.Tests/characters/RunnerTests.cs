@@ -224,6 +224,38 @@ public class RunnerTests
     }
 
     [Fact]
+    public void A_second_figure_of_the_same_kind_takes_the_first_ones_measurements_but_a_resized_one_is_measured()
+    {
+        var lines = new List<string>();
+        void Collect(string l) { lock (lines) lines.Add(l); }
+        Log.LineWritten += Collect;
+        try
+        {
+            var clips = new[] { Still("Idle"), StrideRun(), Travelling("Slide", 2f) };
+            var first = Bound("Idle", "Run", clips);
+            var second = Bound("Idle", "Run", clips);
+            int Strides() { lock (lines) return lines.Count(l => l.StartsWith("STRIDE Tester Run:", StringComparison.Ordinal)); }
+            Assert.Equal(1, Strides());
+            Assert.Equal(first.runner.runNatural, second.runner.runNatural);
+            Assert.Equal(first.runner.lift, second.runner.lift);
+            Assert.Equal(first.runner.runDrop, second.runner.runDrop);
+            Assert.Equal(first.model.localPosition, second.model.localPosition);
+            Assert.Equal(first.runner.drift[2], second.runner.drift[2]);
+            Assert.NotSame(first.runner.drift[2], second.runner.drift[2]); // each figure owns its tables
+            Assert.Same(second.hips, second.runner.hips); // its own rig, not the first one's
+
+            var big = new CharacterRig();
+            big.model.localScale = new Vec3(2, 2, 2);
+            big.runner.idleClip = "Idle";
+            big.runner.runClip = "Run";
+            big.runner.Bind(clips.ToList());
+            Assert.Equal(2, Strides());
+            Assert.Equal(2 * first.runner.lift, big.runner.lift, 4);
+        }
+        finally { Log.LineWritten -= Collect; }
+    }
+
+    [Fact]
     public void A_rig_without_hips_plays_but_measures_and_grounds_nothing()
     {
         Log.ToConsole = false;

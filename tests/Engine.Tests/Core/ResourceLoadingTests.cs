@@ -1,0 +1,89 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.Core;
+
+/// <summary>
+/// The resource cache under several threads: models read ahead on workers, loads that meet one on its
+/// way, and loads that fail. A throw-away root with empty model files and a stub loader.
+/// </summary>
+public sealed class ResourceLoadingTests : IDisposable
+{
+    readonly string root = Path.Combine(Path.GetTempPath(), "kickabout-res-" + Guid.NewGuid().ToString("N"));
+    readonly string oldRoot = Resources.Root;
+    readonly Func<string, string, Model?> oldLoader = Resources.ModelLoader;
+    int calls;
+
+    public ResourceLoadingTests()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Models", "Kit"));
+        foreach (var f in new[] { "Models/Ball.glb", "Models/Kit/B.glb", "Models/Kit/A.glb", "Models/Kit/notes.txt" })
+            File.WriteAllBytes(Path.Combine(root, f), Array.Empty<byte>());
+        Resources.Root = root;
+    }
+
+    public void Dispose()
+    {
+        Resources.ModelLoader = oldLoader;
+        Resources.Root = oldRoot;
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    Model Slow(string path, string file)
+    {
+        Interlocked.Increment(ref calls);
+        Thread.Sleep(30);
+        return new Model(path, new Node(Path.GetFileName(path)));
+    }
+
+    [Fact]
+    public void A_model_read_ahead_is_loaded_once_and_every_later_load_gets_that_one()
+    {
+        Resources.ModelLoader = Slow;
+        Resources.PrefetchModels(new[] { "Models/Ball" });
+        // Eight loads racing the worker (and each other): one read, one instance.
+        var got = new Model?[8];
+        Parallel.For(0, got.Length, i => got[i] = Resources.LoadModel("Models/Ball"));
+        Assert.Equal(1, calls);
+        Assert.All(got, m => Assert.Same(got[0], m));
+        Assert.NotNull(got[0]);
+    }
+
+    [Fact]
+    public void A_load_that_throws_is_not_remembered()
+    {
+        bool fail = true;
+        Resources.ModelLoader = (path, file) =>
+        {
+            Interlocked.Increment(ref calls);
+            if (fail) throw new InvalidDataException("bad file");
+            return new Model(path, new Node("ok"));
+        };
+        Assert.Throws<InvalidDataException>(() => Resources.LoadModel("Models/Ball"));
+        fail = false;
+        Assert.NotNull(Resources.LoadModel("Models/Ball"));
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void A_failed_read_ahead_leaves_the_load_that_needs_it_to_try_again()
+    {
+        Resources.ModelLoader = (path, file) => { Interlocked.Increment(ref calls); throw new InvalidDataException("bad file"); };
+        Resources.PrefetchModels(new[] { "Models/Ball" });
+        for (int i = 0; i < 200 && Volatile.Read(ref calls) == 0; i++) Thread.Sleep(10);
+        Assert.Equal(1, Volatile.Read(ref calls));
+        Thread.Sleep(20); // let the worker finish forgetting it
+        Resources.ModelLoader = (path, file) => { Interlocked.Increment(ref calls); return new Model(path, new Node("ok")); };
+        Assert.Equal("ok", Resources.LoadModel("Models/Ball")?.prototype.name);
+        Assert.Equal(2, calls);
+    }
+
+    [Fact]
+    public void Models_under_a_folder_are_listed_in_name_order_with_the_folders_below()
+    {
+        Assert.Equal(new[] { "Models/Ball", "Models/Kit/A", "Models/Kit/B" }, Resources.ModelsUnder("Models"));
+        Assert.Equal(new[] { "Models/Kit/A", "Models/Kit/B" }, Resources.ModelsInFolder("Models/Kit"));
+        Assert.Empty(Resources.ModelsUnder("../Models"));
+        Assert.Empty(Resources.ModelsUnder("Nowhere"));
+    }
+}
