@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        TuneNativeHeap();
         var options = HostOptions.Parse(args);
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
         Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "kickabout.log"));
@@ -34,6 +35,28 @@ public static class Program
     }
 
     static IGame MakeGame() => GameFactory.Create();
+
+    /// <summary>
+    /// glibc's allocator, told to hand large blocks back to the system when they are freed: by default
+    /// it raises its threshold for mapping blocks of their own after the first large free, and gives
+    /// every thread that allocates a heap of its own, so the pictures decoded on worker threads at
+    /// start-up would stay in the process's memory for good. A fixed 1 MB threshold and two heaps keep
+    /// that memory from sticking. Elsewhere (or without glibc) nothing changes.
+    /// </summary>
+    static void TuneNativeHeap()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int M_MMAP_THRESHOLD = -3, M_ARENA_MAX = -8;
+        try
+        {
+            mallopt(M_MMAP_THRESHOLD, 1 << 20);
+            mallopt(M_ARENA_MAX, 2);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallopt")]
+    static extern int mallopt(int param, int value);
 
     static IBackend MakeWindowBackend() => WindowBackendFactory.Create();
 }

@@ -22,8 +22,7 @@ public sealed class Model
 /// is cached by path; a missing resource answers null (callers decide whether that is fatal).
 /// Loading is safe from several threads: models can be fetched ahead on worker threads
 /// (PrefetchModels), and a load of something already on its way waits for it instead of loading it
-/// twice. Pictures from files are decoded on a worker thread as soon as they are asked for (windowed
-/// runs only), so the first frame that draws them finds the pixels ready.
+/// twice. Pictures from files can be decoded ahead on worker threads (DecodeAhead).
 /// </summary>
 public static class Resources
 {
@@ -34,6 +33,20 @@ public static class Resources
 
     /// <summary>Set to load GPU-less (headless): textures keep only their size.</summary>
     public static bool Headless = true;
+
+    /// <summary>
+    /// Starts decoding a picture file on a worker thread, so the upload that needs it (often one of
+    /// several in the same frame) finds the pixels ready or waits only for the rest. Windowed runs only;
+    /// nothing for a picture already decoding, uploaded or held in memory. The decoded pixels live until
+    /// the upload takes them, so this is for pictures about to be drawn.
+    /// </summary>
+    public static void DecodeAhead(Texture? t)
+    {
+        if (Headless || t == null || t.decoding != null || t.gpu != null || t.pixels != null || t.sourcePath == null) return;
+        var file = t.sourcePath;
+        bool mipmaps = t.mipmaps;
+        t.decoding = Task.Run(() => TextureDecoder.Decode(file, mipmaps));
+    }
 
     /// <summary>The windowed backend's CPU half of loading a font face, run on a worker thread by LoadFont.</summary>
     public static Func<string, object?>? FontRasteriser;
@@ -182,9 +195,7 @@ public static class Resources
         if (f == null) return null;
         var (w, h) = ImageInfo.Size(f);
         if (w <= 0) return null;
-        var t = new Texture(path, w, h) { sourcePath = f };
-        if (!Headless) t.decoding = Task.Run(() => TextureDecoder.Decode(f, t.mipmaps));
-        return t;
+        return new Texture(path, w, h) { sourcePath = f };
     });
 
     public static AudioClip? LoadSound(string path) => Cached("snd", path, () =>

@@ -77,8 +77,8 @@ public partial class Kickabout : IGame
         models.AddRange(Resources.ModelsUnder("Models"));
         models.AddRange(Resources.ModelsUnder("Mixamo"));
         Resources.PrefetchModels(models);
-        Resources.LoadTexture("Textures/pitch_baked");
-        Resources.LoadTexture("Textures/crowd");
+        Resources.DecodeAhead(Resources.LoadTexture("Textures/pitch_baked"));
+        Resources.DecodeAhead(Resources.LoadTexture("Textures/crowd"));
         Resources.LoadFont("Fonts/LuckiestGuy");
     }
 

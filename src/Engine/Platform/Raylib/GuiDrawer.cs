@@ -195,6 +195,10 @@ internal sealed unsafe class GuiDrawer
 
     public void Draw(IReadOnlyList<GuiCommand> cmds)
     {
+        // Pictures drawn for the first time are decoded side by side on worker threads before the
+        // pass uploads them one by one (a screen's first frame often shows a dozen).
+        for (int i = 0; i < cmds.Count; i++)
+            if (cmds[i].kind == GuiCommand.Kind.Texture && cmds[i].texture is { gpu: null } fresh) Resources.DecodeAhead(fresh);
         for (int i = 0; i < cmds.Count; i++)
         {
             var c = cmds[i];
