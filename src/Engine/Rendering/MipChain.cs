@@ -14,6 +14,14 @@ public static class MipChain
         return n;
     }
 
+    /// <summary>How many leading levels have a side larger than maxSize (the level to start from to fit it).</summary>
+    public static int LevelsOver(int w, int h, int maxSize)
+    {
+        int n = 0;
+        while ((w > maxSize || h > maxSize) && (w > 1 || h > 1)) { w = Math.Max(1, w / 2); h = Math.Max(1, h / 2); n++; }
+        return n;
+    }
+
     /// <summary>Bytes of the first `levels` levels of a w x h picture.</summary>
     public static long Bytes(int w, int h, int levels)
     {

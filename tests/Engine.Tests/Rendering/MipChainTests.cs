@@ -15,6 +15,25 @@ public class MipChainTests
     public void A_chain_runs_down_to_one_pixel(int w, int h, int levels) =>
         Assert.Equal(levels, MipChain.Levels(w, h));
 
+    [Theory]
+    [InlineData(2100, 788, 1280, 1)]   // 1050 x 394 fits
+    [InlineData(1280, 720, 1280, 0)]   // fits as it is
+    [InlineData(4096, 16, 1000, 3)]    // 512 x 2
+    [InlineData(1, 1, 0, 0)]           // nothing below one pixel
+    public void A_picture_too_large_starts_from_the_first_level_that_fits(int w, int h, int max, int skipped) =>
+        Assert.Equal(skipped, MipChain.LevelsOver(w, h, max));
+
+    [Fact]
+    public void The_chain_holds_each_level_after_the_one_before()
+    {
+        var src = Picture(4, 2, (x, y, c) => (byte)(x < 2 ? 0 : 200));
+        var chain = MipChain.Build(src, 4, 2);
+        Assert.Equal(MipChain.Bytes(4, 2, 3), chain.Length);          // 4x2, 2x1, 1x1
+        Assert.Equal(src, chain[..32]);
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 200, 200, 200, 200 }, chain[32..40]);
+        Assert.Equal(new byte[] { 100, 100, 100, 100 }, chain[(int)MipChain.Bytes(4, 2, 2)..]);
+    }
+
     static byte[] Picture(int w, int h, Func<int, int, int, byte> value)
     {
         var px = new byte[w * h * 4];

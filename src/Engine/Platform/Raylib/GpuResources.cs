@@ -164,8 +164,19 @@ internal static unsafe class GpuResources
         liveMeshes.Remove(g);
     }
 
+    /// <summary>
+    /// The largest side, in pixels, a picture drawn by the GUI is kept at: larger ones (our banners are
+    /// drawn from 2,100-pixel pictures) are uploaded from the first level of their mipmap chain that
+    /// fits, which is the level the filter would read on a screen of this size anyway, at a quarter of
+    /// the memory or less.
+    /// </summary>
+    public static int GuiMaxSize = 1280;
+
     /// <summary>The GL texture of t, loading it on first use; 0 when it cannot be loaded.</summary>
-    public static uint Texture(Texture? t)
+    public static uint Texture(Texture? t) => Texture(t, int.MaxValue);
+
+    /// <summary>The same, keeping a picture with mipmaps at most maxSize pixels on its larger side when it is first uploaded.</summary>
+    public static uint Texture(Texture? t, int maxSize)
     {
         if (t == null) return 0;
         var g = t.gpu as GpuTexture;
@@ -175,11 +186,11 @@ internal static unsafe class GpuResources
         RlTexture tex = default;
         if (t.pixels != null && t.width > 0 && t.height > 0 && t.pixels.Length >= t.width * t.height * 4)
         {
-            fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps);
+            fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps, maxSize);
         }
         else if (TakeDecoded(t) is DecodedPicture d && d.data.Length >= MipChain.Bytes(d.width, d.height, d.levels))
         {
-            fixed (byte* p = d.data) tex = UploadChain(p, d.width, d.height, t.mipmaps ? d.levels : 1);
+            fixed (byte* p = d.data) tex = t.mipmaps ? UploadFrom(p, d.width, d.height, d.levels, maxSize) : UploadChain(p, d.width, d.height, 1);
         }
         else if (t.sourcePath != null && File.Exists(t.sourcePath))
         {
@@ -187,7 +198,7 @@ internal static unsafe class GpuResources
             if (img.Data != null)
             {
                 if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                tex = Upload((byte*)img.Data, img.Width, img.Height, t.mipmaps);
+                tex = Upload((byte*)img.Data, img.Width, img.Height, t.mipmaps, maxSize);
                 Raylib.UnloadImage(img);
             }
         }
@@ -210,13 +221,22 @@ internal static unsafe class GpuResources
     /// down on the CPU rather than by glGenerateMipmap: the software rasteriser builds it with a blit
     /// shader that it compiles on first use, about 100 ms of start-up for the first few pictures.
     /// </summary>
-    static RlTexture Upload(byte* rgba, int w, int h, bool mipmaps)
+    static RlTexture Upload(byte* rgba, int w, int h, bool mipmaps, int maxSize)
     {
         if (!mipmaps) return UploadChain(rgba, w, h, 1);
         // A buffer of its own each time: uploads happen while loading, and a kept one would hold the
         // largest picture's chain for the rest of the run.
         var chain = MipChain.Build(new ReadOnlySpan<byte>(rgba, w * h * 4), w, h);
-        fixed (byte* p = chain) return UploadChain(p, w, h, MipChain.Levels(w, h));
+        fixed (byte* p = chain) return UploadFrom(p, w, h, MipChain.Levels(w, h), maxSize);
+    }
+
+    /// <summary>A whole chain from its first level no larger than maxSize on either side.</summary>
+    static RlTexture UploadFrom(byte* chain, int w, int h, int levels, int maxSize)
+    {
+        int skip = MipChain.LevelsOver(w, h, maxSize);
+        if (skip >= levels) skip = levels - 1;
+        long offset = MipChain.Bytes(w, h, skip);
+        return UploadChain(chain + offset, Math.Max(1, w >> skip), Math.Max(1, h >> skip), levels - skip);
     }
 
     /// <summary>The picture decoded ahead for t, waiting for it if need be; null if there was none or it failed.</summary>
@@ -239,7 +259,7 @@ internal static unsafe class GpuResources
     /// <summary>The raylib texture of t for 2D drawing (Id 0 when missing).</summary>
     public static RlTexture Texture2D(Texture t)
     {
-        Texture(t);
+        Texture(t, GuiMaxSize);
         return t.gpu is GpuTexture g && g.generation == generation ? g.tex : default;
     }
 
