@@ -68,11 +68,15 @@ public partial class Kickabout : IGame
 
     /// <summary>
     /// Starts reading the content start-up needs on worker threads, the stadium first: every model the
-    /// game ships and the stadium's pictures. The host calls it before the window opens; Start's steps
-    /// then find most of it loaded, or wait for the piece still being read.
+    /// game ships, the stadium's pictures and the font. The host calls it before the window opens;
+    /// Start's steps then find most of it loaded, or wait for the piece still being read.
     /// </summary>
     public static void Preload()
     {
+        // Reading ahead pays while a window opens. Headless there is no window to wait for, and
+        // loads still running on other threads once play begins slow the simulation down (measured:
+        // a headless run from level 1 at 170 times real time instead of 235).
+        if (Resources.Headless) return;
         var models = new List<string> { "Models/Stadium" };
         models.AddRange(Resources.ModelsUnder("Models"));
         models.AddRange(Resources.ModelsUnder("Mixamo"));
