@@ -24,13 +24,21 @@ public static class SkinLod
     {
         if (level <= 0) return source;
         level = Math.Min(level, CellsAcross.Length - 1);
-        if (!cache.TryGetValue(source, out var set))
+        // Safe from several threads: models read ahead on worker threads prepare their copies there.
+        var set = cache.GetValue(source, s => new Mesh[CellsAcross.Length]);
+        lock (set)
         {
-            set = new Mesh[CellsAcross.Length];
-            set[0] = source;
-            cache.AddOrUpdate(source, set);
+            set[0] ??= source;
+            return set[level] ??= Simplify(source, CellsAcross[level]);
         }
-        return set[level] ??= Simplify(source, CellsAcross[level]);
+    }
+
+    /// <summary>Builds every coarser copy of every skinned mesh under a model's prototype (worker threads may call it).</summary>
+    public static void Prepare(Node prototype)
+    {
+        foreach (var skin in prototype.GetComponentsInChildren<SkinnedMeshRenderer>())
+            if (skin.mesh != null)
+                for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
     }
 
     /// <summary>

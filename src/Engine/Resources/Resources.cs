@@ -136,16 +136,21 @@ public static class Resources
     /// <summary>
     /// Starts loading these models on worker threads and returns at once. A later LoadModel of one of
     /// them answers from the cache, or waits for the worker if it is still reading. A failure is left for
-    /// that later load to meet again.
+    /// that later load to meet again. prepare, if given, runs on the worker for each model loaded (work
+    /// that would otherwise fall on the first frame that draws it).
     /// </summary>
-    public static void PrefetchModels(IEnumerable<string> paths)
+    public static void PrefetchModels(IEnumerable<string> paths, Action<Model>? prepare = null)
     {
         foreach (var p in paths)
         {
             var path = p;
             ThreadPool.QueueUserWorkItem(_ =>
             {
-                try { LoadModel(path); }
+                try
+                {
+                    var m = LoadModel(path);
+                    if (m != null) prepare?.Invoke(m);
+                }
                 catch (Exception) { /* met again, and reported, by the load that needs it */ }
             });
         }

@@ -77,13 +77,15 @@ public partial class Kickabout : IGame
         // loads still running on other threads once play begins slow the simulation down (measured:
         // a headless run from level 1 at 170 times real time instead of 235).
         if (Resources.Headless) return;
-        var models = new List<string> { "Models/Stadium" };
-        models.AddRange(Resources.ModelsUnder("Models"));
-        models.AddRange(Resources.ModelsUnder("Mixamo"));
-        Resources.PrefetchModels(models);
+        // The big pictures first: each is a single long decode that the first frame waits for.
         Resources.DecodeAhead(Resources.LoadTexture("Textures/pitch_baked"));
         Resources.DecodeAhead(Resources.LoadTexture("Textures/crowd"));
         Resources.LoadFont("Fonts/LuckiestGuy");
+        var models = new List<string> { "Models/Stadium" };
+        models.AddRange(Resources.ModelsUnder("Models"));
+        models.AddRange(Resources.ModelsUnder("Mixamo"));
+        // The characters' coarser copies for distance are built on the workers too.
+        Resources.PrefetchModels(models, m => SkinLod.Prepare(m.prototype));
     }
 
     public void Start()
