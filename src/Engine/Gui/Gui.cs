@@ -98,9 +98,24 @@ public static class Gui
     public static int HotControl => hotControl;
 
     /// <summary>Starts a GUI pass with this frame's pointer (GUI pixels, top-left origin).</summary>
+    static readonly List<Texture> preparing = new();
+
+    /// <summary>
+    /// Pictures the pass will soon draw, to be made ready without drawing them: the windowed backend
+    /// decodes them on worker threads and uploads a few a frame once decoded, so a banner's first
+    /// appearance costs that frame nothing. A picture already uploaded is not listed.
+    /// </summary>
+    public static IReadOnlyList<Texture> Preparing => preparing;
+
+    public static void Prepare(Texture? t)
+    {
+        if (t != null && t.gpu == null && t.width > 0) preparing.Add(t);
+    }
+
     public static void BeginPass()
     {
         commands.Clear();
+        preparing.Clear();
         controlCounter = 0;
         color = Color.white;
         matrix = Matrix3x2.Identity;

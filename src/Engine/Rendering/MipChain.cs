@@ -47,6 +47,25 @@ public static class MipChain
         return chain;
     }
 
+    /// <summary>
+    /// The chain from its first level no larger than maxSize on either side, without keeping the levels
+    /// above it (only the next one down is worked out from them): w and h come back as that level's size.
+    /// </summary>
+    public static byte[] BuildFitting(ReadOnlySpan<byte> rgba, ref int w, ref int h, int maxSize)
+    {
+        int skip = LevelsOver(w, h, maxSize);
+        if (skip == 0) return Build(rgba, w, h);
+        byte[]? level = null;
+        for (int l = 0; l < skip; l++)
+        {
+            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+            var next = new byte[dw * dh * 4];
+            BoxHalf(level != null ? level : rgba, w, h, next, dw, dh);
+            level = next; w = dw; h = dh;
+        }
+        return Build(level, w, h);
+    }
+
     /// <summary>Each pixel of the next level is the rounded mean of a 2x2 block (clamped at an odd edge).</summary>
     public static void BoxHalf(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
     {
@@ -76,7 +95,10 @@ public sealed class DecodedPicture
 /// <summary>Decodes picture files (PNG, JPEG) through raylib's image loader, which needs no window and may run on any thread.</summary>
 public static class TextureDecoder
 {
-    public static unsafe DecodedPicture? Decode(string file, bool mipmaps)
+    public static DecodedPicture? Decode(string file, bool mipmaps) => Decode(file, mipmaps, int.MaxValue);
+
+    /// <summary>With mipmaps, keeps the chain only from its first level no larger than maxSize.</summary>
+    public static unsafe DecodedPicture? Decode(string file, bool mipmaps, int maxSize)
     {
         var img = Raylib_cs.Raylib.LoadImage(file);
         if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
@@ -86,9 +108,9 @@ public static class TextureDecoder
             if (img.Data == null) return null;
             int w = img.Width, h = img.Height;
             var level0 = new ReadOnlySpan<byte>(img.Data, w * h * 4);
-            return mipmaps
-                ? new DecodedPicture { width = w, height = h, levels = MipChain.Levels(w, h), data = MipChain.Build(level0, w, h) }
-                : new DecodedPicture { width = w, height = h, levels = 1, data = level0.ToArray() };
+            if (!mipmaps) return new DecodedPicture { width = w, height = h, levels = 1, data = level0.ToArray() };
+            var chain = MipChain.BuildFitting(level0, ref w, ref h, maxSize);
+            return new DecodedPicture { width = w, height = h, levels = MipChain.Levels(w, h), data = chain };
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }

@@ -40,12 +40,16 @@ public static class Resources
     /// nothing for a picture already decoding, uploaded or held in memory. The decoded pixels live until
     /// the upload takes them, so this is for pictures about to be drawn.
     /// </summary>
-    public static void DecodeAhead(Texture? t)
+    public static void DecodeAhead(Texture? t) => DecodeAhead(t, int.MaxValue);
+
+    /// <summary>The same for a picture that will be drawn at most maxSize pixels on its larger side: a
+    /// mipmapped one is decoded only from the first level of its chain that fits.</summary>
+    public static void DecodeAhead(Texture? t, int maxSize)
     {
         if (Headless || t == null || t.decoding != null || t.gpu != null || t.pixels != null || t.sourcePath == null) return;
         var file = t.sourcePath;
         bool mipmaps = t.mipmaps;
-        t.decoding = Task.Run(() => TextureDecoder.Decode(file, mipmaps));
+        t.decoding = Task.Run(() => TextureDecoder.Decode(file, mipmaps, maxSize));
     }
 
     /// <summary>The windowed backend's CPU half of loading a font face, run on a worker thread by LoadFont.</summary>

@@ -108,6 +108,12 @@ public sealed class Hud
     /// <summary>The picture "UI/" + name, or none.</summary>
     public static Texture? Load(string name) => Resources.LoadTexture("UI/" + name);
 
+    /// <summary>Lists the banners for preparing (Gui.Prepare), so the first one shown does not stall its frame.</summary>
+    public void PrepareBanners()
+    {
+        foreach (var b in banners.Values) Gui.Prepare(b);
+    }
+
     /// <summary>A picture by name through the cache; a missing one is remembered as missing.</summary>
     public static Texture? Image(string name)
     {

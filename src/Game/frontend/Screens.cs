@@ -455,6 +455,18 @@ public sealed partial class Screens
     /// A level's result. Cleared: the panel with the three stars landing one by one, and map, retry and
     /// (below level 8) next. Not cleared: a smaller panel low on the screen with map and retry.
     /// </summary>
+    static readonly string[] ResultPictures =
+    {
+        "panel", "txt_try_again", "txt_level_clear", "txt_champion", "trophy", "star_full", "star_empty",
+        "txt_star_goal", "txt_star_energy", "txt_star_fire", "btn_map", "btn_retry", "btn_next",
+    };
+
+    /// <summary>Lists the result screen's pictures for preparing (Gui.Prepare) while the level is played.</summary>
+    public void PrepareResult()
+    {
+        foreach (var name in ResultPictures) Gui.Prepare(T(name));
+    }
+
     public Act Result(float age, bool cleared, bool champion, bool hasNext, IReadOnlyList<bool> starsWon)
     {
         float cx = W / 2;

@@ -216,6 +216,8 @@ public partial class Kickabout : IGame
         // 4. In a level.
         if (level > 0)
         {
+            // What the end of the run will show is made ready while it is played.
+            if (live) { hud.PrepareBanners(); ui.PrepareResult(); }
             ui.Title(level, now - titleAt);
             ui.Pop("txt_fake", now - fakeAt);
             if (!paused)

@@ -34,6 +34,20 @@ public class MipChainTests
         Assert.Equal(new byte[] { 100, 100, 100, 100 }, chain[(int)MipChain.Bytes(4, 2, 2)..]);
     }
 
+    [Fact]
+    public void A_chain_built_to_fit_starts_at_the_level_that_fits_and_matches_the_full_chain()
+    {
+        var src = Picture(8, 4, (x, y, c) => (byte)(x * 30 + y * 7 + c));
+        var full = MipChain.Build(src, 8, 4);
+        int w = 8, h = 4;
+        var fitted = MipChain.BuildFitting(src, ref w, ref h, 3);   // 8x4 and 4x2 are too wide; 2x1 fits
+        Assert.Equal((2, 1), (w, h));
+        Assert.Equal(full[(int)MipChain.Bytes(8, 4, 2)..], fitted);
+        int w0 = 8, h0 = 4;
+        Assert.Equal(full, MipChain.BuildFitting(src, ref w0, ref h0, 8));
+        Assert.Equal((8, 4), (w0, h0));
+    }
+
     static byte[] Picture(int w, int h, Func<int, int, int, byte> value)
     {
         var px = new byte[w * h * 4];

@@ -198,7 +198,7 @@ internal sealed unsafe class GuiDrawer
         // Pictures drawn for the first time are decoded side by side on worker threads before the
         // pass uploads them one by one (a screen's first frame often shows a dozen).
         for (int i = 0; i < cmds.Count; i++)
-            if (cmds[i].kind == GuiCommand.Kind.Texture && cmds[i].texture is { gpu: null } fresh) Resources.DecodeAhead(fresh);
+            if (cmds[i].kind == GuiCommand.Kind.Texture && cmds[i].texture is { gpu: null } fresh) Resources.DecodeAhead(fresh, GpuResources.GuiMaxSize);
         for (int i = 0; i < cmds.Count; i++)
         {
             var c = cmds[i];
@@ -222,6 +222,42 @@ internal sealed unsafe class GuiDrawer
                     if (!string.IsNullOrEmpty(c.text)) DrawText(c.text, c.rect, c.style, C(c.color));
                     break;
             }
+        }
+    }
+
+    /// <summary>
+    /// Prepared pictures are decoded one at a time and uploaded one a frame: they are not urgent, and
+    /// a dozen decodes at once take the cores the software rasteriser draws with (measured: the
+    /// 99th-percentile frame of level play two to three milliseconds worse).
+    /// </summary>
+    public const int PreparedUploadsPerFrame = 1;
+
+    /// <summary>
+    /// Makes the pass's listed pictures ready without drawing them: uploads one whose decoding has
+    /// finished, and starts decoding the next one when none is on its way (never waiting for one).
+    /// </summary>
+    public void Prepare(IReadOnlyList<Texture> pictures)
+    {
+        int uploads = 0;
+        bool decoding = false;
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var t = pictures[i];
+            if (t.gpu != null) continue;
+            if (t.decoding is { IsCompleted: false }) { decoding = true; continue; }
+            if (t.decoding != null || t.pixels != null)
+            {
+                if (uploads++ < PreparedUploadsPerFrame) GpuResources.Texture2D(t);
+                continue;
+            }
+        }
+        if (decoding) return;
+        for (int i = 0; i < pictures.Count; i++)
+        {
+            var t = pictures[i];
+            if (t.gpu != null || t.decoding != null || t.pixels != null) continue;
+            Resources.DecodeAhead(t, GpuResources.GuiMaxSize);
+            return;
         }
     }
 

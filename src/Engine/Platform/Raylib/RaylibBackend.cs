@@ -88,6 +88,7 @@ public sealed class RaylibBackend : IBackend
         long a0 = trace ? GC.GetAllocatedBytesForCurrentThread() : 0;
         gui.DrawVideos(videos, Width, Height);
         gui.Draw(guiCommands);
+        gui.Prepare(Gui.Preparing);
         if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > a0) drawerAllocFrames++;
         if (trace)
         {
