@@ -15,9 +15,10 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>How far from the camera the sun's shadows reach, in metres.</summary>
     public static float ShadowDistance = 80f;
-    // 1536 rather than 2048: the map is cleared and drawn every frame, and the software rasteriser pays
-    // per texel; at the game's camera heights the shadows look the same.
-    public const int ShadowMapSize = 1536;
+    // 1024 rather than 2048: the map is cleared and drawn every frame, and the software rasteriser pays
+    // per texel (measured: 2.7 ms at 1536, 2.3 ms at 1024 in level 8); the map is fitted to the view,
+    // and at the game's camera heights the shadows only soften a little.
+    public const int ShadowMapSize = 1024;
     const int MaxFill = 2, MaxLocal = 4;
     /// <summary>Renderers whose box diagonal exceeds this (metres) are drawn after the others.</summary>
     const float BigSize = 40f;
