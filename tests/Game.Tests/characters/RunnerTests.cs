@@ -195,11 +195,9 @@ public class RunnerTests
     [Fact]
     public void The_run_speed_comes_from_the_planted_toes_and_the_idle_stands_on_the_grass()
     {
-        var lines = new List<string>();
-        void Collect(string l) { lock (lines) lines.Add(l); }
-        Log.LineWritten += Collect;
-        try
+        using var log = new LogCapture();
         {
+            var lines = log.lines;
             var rig = Bound("Idle", "Run", Still("Idle"), StrideRun());
             var r = rig.runner;
             Assert.Equal(5f, r.runNatural, 3);
@@ -220,17 +218,14 @@ public class RunnerTests
             float lowestSole = MathF.Min(rig.toeL.position.y, rig.toeR.position.y) - Sole;
             Assert.Equal(0f, lowestSole, 3);
         }
-        finally { Log.LineWritten -= Collect; }
     }
 
     [Fact]
     public void A_second_figure_of_the_same_kind_takes_the_first_ones_measurements_but_a_resized_one_is_measured()
     {
-        var lines = new List<string>();
-        void Collect(string l) { lock (lines) lines.Add(l); }
-        Log.LineWritten += Collect;
-        try
+        using var log = new LogCapture();
         {
+            var lines = log.lines;
             var clips = new[] { Still("Idle"), StrideRun(), Travelling("Slide", 2f) };
             var first = Bound("Idle", "Run", clips);
             var second = Bound("Idle", "Run", clips);
@@ -252,7 +247,6 @@ public class RunnerTests
             Assert.Equal(2, Strides());
             Assert.Equal(2 * first.runner.lift, big.runner.lift, 4);
         }
-        finally { Log.LineWritten -= Collect; }
     }
 
     [Fact]
@@ -318,4 +312,13 @@ public class RunnerTests
         using (var w = new BinaryWriter(ms, System.Text.Encoding.UTF8, leaveOpen: true)) a.WriteNet(w);
         Assert.Equal(unchecked((byte)-1), ms.ToArray()[0]);
     }
+}
+
+/// <summary>Collects the log lines written while it is alive.</summary>
+internal sealed class LogCapture : IDisposable
+{
+    public readonly List<string> lines = new();
+    public LogCapture() => Log.LineWritten += Collect;
+    void Collect(string l) { lock (lines) lines.Add(l); }
+    public void Dispose() => Log.LineWritten -= Collect;
 }
