@@ -33,37 +33,24 @@ public static class MipChain
     /// <summary>The whole chain of an RGBA8 picture.</summary>
     public static byte[] Build(ReadOnlySpan<byte> rgba, int w, int h)
     {
+        var chain = new byte[Bytes(w, h, Levels(w, h))];
+        BuildInto(rgba, w, h, chain);
+        return chain;
+    }
+
+    /// <summary>The whole chain of an RGBA8 picture into chain (at least Bytes(w, h, Levels(w, h)) long).</summary>
+    public static void BuildInto(ReadOnlySpan<byte> rgba, int w, int h, Span<byte> chain)
+    {
         int levels = Levels(w, h);
-        var chain = new byte[Bytes(w, h, levels)];
         rgba[..(w * h * 4)].CopyTo(chain);
         int src = 0, sw = w, sh = h;
         for (int l = 1; l < levels; l++)
         {
             int dst = src + sw * sh * 4;
             int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
-            BoxHalf(chain.AsSpan(src, sw * sh * 4), sw, sh, chain.AsSpan(dst, dw * dh * 4), dw, dh);
+            BoxHalf(chain.Slice(src, sw * sh * 4), sw, sh, chain.Slice(dst, dw * dh * 4), dw, dh);
             src = dst; sw = dw; sh = dh;
         }
-        return chain;
-    }
-
-    /// <summary>
-    /// The chain from its first level no larger than maxSize on either side, without keeping the levels
-    /// above it (only the next one down is worked out from them): w and h come back as that level's size.
-    /// </summary>
-    public static byte[] BuildFitting(ReadOnlySpan<byte> rgba, ref int w, ref int h, int maxSize)
-    {
-        int skip = LevelsOver(w, h, maxSize);
-        if (skip == 0) return Build(rgba, w, h);
-        byte[]? level = null;
-        for (int l = 0; l < skip; l++)
-        {
-            int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
-            var next = new byte[dw * dh * 4];
-            BoxHalf(level != null ? level : rgba, w, h, next, dw, dh);
-            level = next; w = dw; h = dh;
-        }
-        return Build(level, w, h);
     }
 
     /// <summary>Each pixel of the next level is the rounded mean of a 2x2 block (clamped at an odd edge).</summary>
@@ -85,11 +72,33 @@ public static class MipChain
     }
 }
 
-/// <summary>A picture file decoded to RGBA8: `levels` levels of its mip chain in `data` (1 without mipmaps).</summary>
-public sealed class DecodedPicture
+/// <summary>
+/// A picture file decoded to RGBA8: `levels` levels of its mip chain (1 without mipmaps) in a block of
+/// native memory, so the decoding of large pictures leaves nothing for the garbage collector: the
+/// uploader frees it at once (Dispose); one never taken is freed when collected.
+/// </summary>
+public sealed unsafe class DecodedPicture : IDisposable
 {
     public int width, height, levels;
-    public byte[] data = Array.Empty<byte>();
+    public byte* data;
+    public long length;
+
+    public DecodedPicture(int width, int height, int levels)
+    {
+        this.width = width; this.height = height; this.levels = levels;
+        length = MipChain.Bytes(width, height, levels);
+        data = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)length);
+    }
+
+    public Span<byte> Bytes => new(data, checked((int)length));
+
+    public void Dispose()
+    {
+        if (data != null) { System.Runtime.InteropServices.NativeMemory.Free(data); data = null; }
+        GC.SuppressFinalize(this);
+    }
+
+    ~DecodedPicture() => Dispose();
 }
 
 /// <summary>Decodes picture files (PNG, JPEG) through raylib's image loader, which needs no window and may run on any thread.</summary>
@@ -107,10 +116,32 @@ public static class TextureDecoder
             if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
             if (img.Data == null) return null;
             int w = img.Width, h = img.Height;
-            var level0 = new ReadOnlySpan<byte>(img.Data, w * h * 4);
-            if (!mipmaps) return new DecodedPicture { width = w, height = h, levels = 1, data = level0.ToArray() };
-            var chain = MipChain.BuildFitting(level0, ref w, ref h, maxSize);
-            return new DecodedPicture { width = w, height = h, levels = MipChain.Levels(w, h), data = chain };
+            var level = new ReadOnlySpan<byte>(img.Data, w * h * 4);
+            if (!mipmaps)
+            {
+                var one = new DecodedPicture(w, h, 1);
+                level.CopyTo(one.Bytes);
+                return one;
+            }
+            // Halve down to the first level that fits, each level from the one before, then the chain
+            // from there; the levels above it are not kept.
+            byte* temp = null;
+            try
+            {
+                for (int skip = MipChain.LevelsOver(w, h, maxSize); skip > 0; skip--)
+                {
+                    int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+                    var next = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(dw * dh * 4));
+                    MipChain.BoxHalf(level, w, h, new Span<byte>(next, dw * dh * 4), dw, dh);
+                    if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp);
+                    temp = next; w = dw; h = dh;
+                    level = new ReadOnlySpan<byte>(temp, w * h * 4);
+                }
+                var picture = new DecodedPicture(w, h, MipChain.Levels(w, h));
+                MipChain.BuildInto(level, w, h, picture.Bytes);
+                return picture;
+            }
+            finally { if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp); }
         }
         finally { Raylib_cs.Raylib.UnloadImage(img); }
     }

@@ -84,8 +84,9 @@ public partial class Kickabout : IGame
         var models = new List<string> { "Models/Stadium" };
         models.AddRange(Resources.ModelsUnder("Models"));
         models.AddRange(Resources.ModelsUnder("Mixamo"));
-        // The characters' coarser copies for distance are built on the workers too.
-        Resources.PrefetchModels(models, m => SkinLod.Prepare(m.prototype));
+        // The characters' coarser copies for distance are built on the workers too (for the models
+        // that are drawn: a character's idle file; the other files of its folder only carry clips).
+        Resources.PrefetchModels(models, m => { if (m.path.EndsWith("_Idle", StringComparison.Ordinal)) SkinLod.Prepare(m.prototype); });
     }
 
     public void Start()

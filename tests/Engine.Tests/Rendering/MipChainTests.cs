@@ -35,17 +35,30 @@ public class MipChainTests
     }
 
     [Fact]
-    public void A_chain_built_to_fit_starts_at_the_level_that_fits_and_matches_the_full_chain()
+    public unsafe void A_picture_file_decoded_to_fit_keeps_its_chain_from_the_level_that_fits()
     {
-        var src = Picture(8, 4, (x, y, c) => (byte)(x * 30 + y * 7 + c));
-        var full = MipChain.Build(src, 8, 4);
-        int w = 8, h = 4;
-        var fitted = MipChain.BuildFitting(src, ref w, ref h, 3);   // 8x4 and 4x2 are too wide; 2x1 fits
-        Assert.Equal((2, 1), (w, h));
-        Assert.Equal(full[(int)MipChain.Bytes(8, 4, 2)..], fitted);
-        int w0 = 8, h0 = 4;
-        Assert.Equal(full, MipChain.BuildFitting(src, ref w0, ref h0, 8));
-        Assert.Equal((8, 4), (w0, h0));
+        var src = Picture(8, 4, (x, y, c) => (byte)(c == 3 ? 255 : x * 30 + y * 7 + c));
+        var file = Path.Combine(Path.GetTempPath(), "kickabout-mip-" + Guid.NewGuid().ToString("N") + ".png");
+        fixed (byte* p = src)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = 8, Height = 4, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+            Assert.True(Raylib_cs.Raylib.ExportImage(img, file));
+        }
+        try
+        {
+            var full = MipChain.Build(src, 8, 4);
+            using (var fitted = TextureDecoder.Decode(file, mipmaps: true, maxSize: 3)!)
+            {
+                // 8x4 and 4x2 are too wide; the chain starts at 2x1.
+                Assert.Equal((2, 1, 2), (fitted.width, fitted.height, fitted.levels));
+                Assert.Equal(full[(int)MipChain.Bytes(8, 4, 2)..], fitted.Bytes.ToArray());
+            }
+            using (var whole = TextureDecoder.Decode(file, mipmaps: true)!)
+                Assert.Equal(full, whole.Bytes.ToArray());
+            using (var flat = TextureDecoder.Decode(file, mipmaps: false)!)
+                Assert.Equal(src, flat.Bytes.ToArray());
+        }
+        finally { File.Delete(file); }
     }
 
     static byte[] Picture(int w, int h, Func<int, int, int, byte> value)

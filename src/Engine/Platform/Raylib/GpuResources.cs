@@ -188,9 +188,10 @@ internal static unsafe class GpuResources
         {
             fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps, maxSize);
         }
-        else if (TakeDecoded(t) is DecodedPicture d && d.data.Length >= MipChain.Bytes(d.width, d.height, d.levels))
+        else if (TakeDecoded(t) is DecodedPicture d)
         {
-            fixed (byte* p = d.data) tex = t.mipmaps ? UploadFrom(p, d.width, d.height, d.levels, maxSize) : UploadChain(p, d.width, d.height, 1);
+            using (d)
+                if (d.data != null) tex = t.mipmaps ? UploadFrom(d.data, d.width, d.height, d.levels, maxSize) : UploadChain(d.data, d.width, d.height, 1);
         }
         else if (t.sourcePath != null && File.Exists(t.sourcePath))
         {
