@@ -184,6 +184,7 @@ public sealed class Host
         }
         var secs = wall.Elapsed.TotalSeconds;
         Log.Info(stats.Line());
+        if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)
             Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
         backend.Shutdown();
@@ -206,6 +207,27 @@ public sealed class FrameStats
         if (frameMs.Count < 10_000_000) frameMs.Add((float)(frameTicks * k));
         updateSum += updateTicks * k;
         renderSum += renderTicks * k;
+    }
+
+    /// <summary>
+    /// The slow end of the frame times (development runs): more percentiles, and the 20 slowest frames
+    /// as "index:ms" in frame order, so one can tell warm-up and one-off hitches from a slow scene.
+    /// </summary>
+    public string TailLine()
+    {
+        int n = frameMs.Count;
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        var sb = new System.Text.StringBuilder("FRAME_TAIL");
+        foreach (var q in new[] { 0.9, 0.95, 0.99, 0.995, 0.999 })
+            sb.Append(" p").Append((q * 100).ToString("0.#", CultureInfo.InvariantCulture)).Append("_ms=")
+              .Append(F(n == 0 ? 0 : sorted[Math.Min(n - 1, (int)Math.Floor(q * (n - 1) + 0.5))]));
+        sb.Append(" slowest=");
+        var idx = Enumerable.Range(0, n).OrderByDescending(i => frameMs[i]).Take(20).OrderBy(i => i);
+        foreach (var i in idx) sb.Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(frameMs[i].ToString("0", CultureInfo.InvariantCulture)).Append(',');
+        if (sb[^1] == ',') sb.Length--;
+        return sb.ToString();
     }
 
     public string Line()
