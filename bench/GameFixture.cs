@@ -22,6 +22,14 @@ sealed class GameFixture : IDisposable
 
     public void Frame() => host.Frame(Host.HeadlessFrame);
 
+    /// <summary>Level `level` under the autopilot, advanced to its first frame of play (at most 200 frames).</summary>
+    public static GameFixture InPlay(int level, int seed)
+    {
+        var f = new GameFixture("-level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "-autopilot", "-seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        for (int i = 0; i < 200 && f.Game.state != "PLAY"; i++) f.Frame();
+        return f;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }

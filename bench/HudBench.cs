@@ -16,9 +16,8 @@ public class HudBench
     [GlobalSetup]
     public void Setup()
     {
-        game = new GameFixture("-level", "8", "-autopilot", "-seed", "3");
+        game = GameFixture.InPlay(8, seed: 3);
         k = game.Game;
-        for (int i = 0; i < 200 && k.state != "PLAY"; i++) game.Frame();
         // What one pass records, so the figure can be read against it.
         Console.WriteLine("HUD pass in state " + k.state + ": " + HudGuiPass() + " GUI commands");
     }

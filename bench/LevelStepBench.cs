@@ -16,9 +16,8 @@ public class LevelStepBench
     [GlobalSetup]
     public void Setup()
     {
-        game = new GameFixture("-level", "7", "-autopilot", "-seed", "3");
+        game = GameFixture.InPlay(7, seed: 3);
         k = game.Game;
-        for (int i = 0; i < 200 && k.state != "PLAY"; i++) game.Frame();
     }
 
     [GlobalCleanup]

@@ -97,7 +97,6 @@ public static class Gui
     public static bool IsPressingControl => hotControl != 0;
     public static int HotControl => hotControl;
 
-    /// <summary>Starts a GUI pass with this frame's pointer (GUI pixels, top-left origin).</summary>
     static readonly List<Texture> preparing = new();
 
     /// <summary>
@@ -112,6 +111,7 @@ public static class Gui
         if (t != null && t.gpu == null && t.width > 0) preparing.Add(t);
     }
 
+    /// <summary>Starts a GUI pass with this frame's pointer (GUI pixels, top-left origin).</summary>
     public static void BeginPass()
     {
         commands.Clear();

@@ -164,7 +164,7 @@ public static class Resources
     public static List<string> ModelsUnder(string folder)
     {
         var result = ModelsInFolder(folder);
-        if (result.Count == 0 && (string.IsNullOrEmpty(folder) || folder.Contains(".."))) return result;
+        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
         var dir = Path.Combine(Root, folder);
         if (!Directory.Exists(dir)) return result;
         var subs = Directory.GetDirectories(dir);

@@ -451,10 +451,6 @@ public sealed partial class Screens
 
     static readonly string[] StarCaptions = { "txt_star_goal", "txt_star_energy", "txt_star_fire" };
 
-    /// <summary>
-    /// A level's result. Cleared: the panel with the three stars landing one by one, and map, retry and
-    /// (below level 8) next. Not cleared: a smaller panel low on the screen with map and retry.
-    /// </summary>
     static readonly string[] ResultPictures =
     {
         "panel", "txt_try_again", "txt_level_clear", "txt_champion", "trophy", "star_full", "star_empty",
@@ -467,6 +463,10 @@ public sealed partial class Screens
         foreach (var name in ResultPictures) Gui.Prepare(T(name));
     }
 
+    /// <summary>
+    /// A level's result. Cleared: the panel with the three stars landing one by one, and map, retry and
+    /// (below level 8) next. Not cleared: a smaller panel low on the screen with map and retry.
+    /// </summary>
     public Act Result(float age, bool cleared, bool champion, bool hasNext, IReadOnlyList<bool> starsWon)
     {
         float cx = W / 2;

@@ -4,12 +4,14 @@ namespace Kickabout;
 // the pick-ups and the effects.
 public partial class Kickabout
 {
+    const string StadiumModel = "Models/Stadium", PitchTexture = "Textures/pitch_baked", CrowdTexture = "Textures/crowd";
+
     void BuildStadium()
     {
-        stadium = RequiredModel("Models/Stadium");
+        stadium = RequiredModel(StadiumModel);
         World.Add(stadium);
-        var pitch = Resources.LoadTexture("Textures/pitch_baked");
-        var crowd = Resources.LoadTexture("Textures/crowd");
+        var pitch = Resources.LoadTexture(PitchTexture);
+        var crowd = Resources.LoadTexture(CrowdTexture);
         foreach (var r in stadium.GetComponentsInChildren<MeshRenderer>())
         {
             var mats = r.materials;

@@ -78,11 +78,12 @@ public partial class Kickabout : IGame
         // a headless run from level 1 at 170 times real time instead of 235).
         if (Resources.Headless) return;
         // The big pictures first: each is a single long decode that the first frame waits for.
-        Resources.DecodeAhead(Resources.LoadTexture("Textures/pitch_baked"));
-        Resources.DecodeAhead(Resources.LoadTexture("Textures/crowd"));
+        Resources.DecodeAhead(Resources.LoadTexture(PitchTexture));
+        Resources.DecodeAhead(Resources.LoadTexture(CrowdTexture));
         Resources.LoadFont("Fonts/LuckiestGuy");
-        var models = new List<string> { "Models/Stadium" };
-        models.AddRange(Resources.ModelsUnder("Models"));
+        var models = Resources.ModelsUnder("Models");
+        models.Remove(StadiumModel);
+        models.Insert(0, StadiumModel);
         models.AddRange(Resources.ModelsUnder("Mixamo"));
         // The characters' coarser copies for distance are built on the workers too (for the models
         // that are drawn: a character's idle file; the other files of its folder only carry clips).

@@ -188,20 +188,11 @@ internal static unsafe class GpuResources
         {
             fixed (byte* p = t.pixels) tex = Upload(p, t.width, t.height, t.mipmaps, maxSize);
         }
-        else if (TakeDecoded(t) is DecodedPicture d)
+        else if ((TakeDecoded(t) ?? (t.sourcePath != null && File.Exists(t.sourcePath) ? TextureDecoder.Decode(t.sourcePath, t.mipmaps, maxSize) : null)) is DecodedPicture d)
         {
+            // Decoded ahead on a worker, or here and now: the same decoder either way.
             using (d)
                 if (d.data != null) tex = t.mipmaps ? UploadFrom(d.data, d.width, d.height, d.levels, maxSize) : UploadChain(d.data, d.width, d.height, 1);
-        }
-        else if (t.sourcePath != null && File.Exists(t.sourcePath))
-        {
-            var img = Raylib.LoadImage(t.sourcePath);
-            if (img.Data != null)
-            {
-                if (img.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-                tex = Upload((byte*)img.Data, img.Width, img.Height, t.mipmaps, maxSize);
-                Raylib.UnloadImage(img);
-            }
         }
         if (tex.Id == 0)
         {

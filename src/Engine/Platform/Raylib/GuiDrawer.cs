@@ -244,20 +244,17 @@ internal sealed unsafe class GuiDrawer
         {
             var t = pictures[i];
             if (t.gpu != null) continue;
-            if (t.decoding is { IsCompleted: false }) { decoding = true; continue; }
-            if (t.decoding != null || t.pixels != null)
-            {
-                if (uploads++ < PreparedUploadsPerFrame) GpuResources.Texture2D(t);
-                continue;
-            }
+            if (t.decoding is { IsCompleted: false }) decoding = true;
+            else if ((t.decoding != null || t.pixels != null) && uploads++ < PreparedUploadsPerFrame) GpuResources.Texture2D(t);
         }
         if (decoding) return;
         for (int i = 0; i < pictures.Count; i++)
         {
             var t = pictures[i];
             if (t.gpu != null || t.decoding != null || t.pixels != null) continue;
+            // A picture with nothing to decode (no file) is passed over rather than holding up the rest.
             Resources.DecodeAhead(t, GpuResources.GuiMaxSize);
-            return;
+            if (t.decoding != null) return;
         }
     }
 

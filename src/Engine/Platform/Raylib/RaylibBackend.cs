@@ -79,7 +79,6 @@ public sealed class RaylibBackend : IBackend
         if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
         renderer.Render(scene, Width, Height, Platform.Quality, trace);
         if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > allocStart) renderAllocFrames++;
-
     }
 
     public void RenderOverlay(IReadOnlyList<GuiCommand> guiCommands, IReadOnlyList<VideoPlayer> videos)

@@ -217,6 +217,17 @@ float sunShadow()
 }
 #endif
 
+// The GGX highlight of a light from direction L, with the visibility term folded into L.H
+// (uSurface.x is roughness squared, uSurface.y the normalisation worked out per material).
+float ggxSpec(vec3 N, vec3 L, vec3 V, float r2)
+{
+    vec3 H = normalize(L + V);
+    float NoH = clamp(dot(N, H), 0.0, 1.0);
+    float LoH = clamp(dot(L, H), 0.0, 1.0);
+    float d = NoH * NoH * (r2 - 1.0) + 1.00001;
+    return r2 / ((d * d) * max(0.1, LoH * LoH) * uSurface.y);
+}
+
 void main()
 {
     vec4 base = uBaseColor;
@@ -241,11 +252,7 @@ void main()
 
     // The sun: diffuse and a GGX highlight.
     float NoL = clamp(dot(N, uSunDir), 0.0, 1.0);
-    vec3 H = normalize(uSunDir + V);
-    float NoH = clamp(dot(N, H), 0.0, 1.0);
-    float LoH = clamp(dot(uSunDir, H), 0.0, 1.0);
-    float d = NoH * NoH * (r2 - 1.0) + 1.00001;
-    float spec = r2 / ((d * d) * max(0.1, LoH * LoH) * uSurface.y);
+    float spec = ggxSpec(N, uSunDir, V, r2);
     vec3 sun = uSunColor * NoL;
 #ifdef SHADOWS
     sun *= sunShadow();
@@ -264,12 +271,7 @@ void main()
         float cone = clamp(dot(uLocalSpot[i].xyz, -L) * uLocalSpot[i].w + uLocalColor[i].w, 0.0, 1.0);
         att *= cone * cone;
         float nl = clamp(dot(N, L), 0.0, 1.0);
-        vec3 h = normalize(L + V);
-        float nh = clamp(dot(N, h), 0.0, 1.0);
-        float lh = clamp(dot(L, h), 0.0, 1.0);
-        float dl = nh * nh * (r2 - 1.0) + 1.00001;
-        float sl = r2 / ((dl * dl) * max(0.1, lh * lh) * uSurface.y);
-        col += (diffuse + specColor * sl) * uLocalColor[i].rgb * (att * nl);
+        col += (diffuse + specColor * ggxSpec(N, L, V, r2)) * uLocalColor[i].rgb * (att * nl);
     }
 #endif
 
