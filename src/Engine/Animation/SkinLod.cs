@@ -8,6 +8,9 @@ namespace Kickabout.Engine;
 /// those that fell into it (with that vertex's normal, texture coordinate and bone weights), and the
 /// triangles that collapse are dropped. Clustering the whole mesh at once keeps the seams between
 /// submeshes closed, and keeping real vertices keeps every skinning weight one the artist gave.
+/// Each submesh gets its own copy of a vertex it shares with another (same position, same weights, so
+/// the seam stays closed when posed): like the full mesh, every submesh then owns a run of vertices of
+/// its own, which lets the renderer colour a character's parts per vertex and draw them together.
 /// The copies are built once per bind-pose mesh and shared by every character that uses it.
 /// </summary>
 public static class SkinLod
@@ -89,35 +92,19 @@ public static class SkinLod
             if (rep[c] < 0 || d < best[c]) { rep[c] = i; best[c] = d; }
         }
 
-        var outMesh = new Mesh
-        {
-            name = src.name + " (LOD " + cellsAcross.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")",
-            vertices = new Vec3[k],
-            normals = src.normals.Length == n ? new Vec3[k] : Array.Empty<Vec3>(),
-            uv = src.uv.Length == n ? new Vec2[k] : Array.Empty<Vec2>(),
-            colors = src.colors != null && src.colors.Length == n ? new Color[k] : null,
-            boneWeights = src.boneWeights != null && src.boneWeights.Length == n ? new BoneWeights4[k] : null,
-            bindPoses = src.bindPoses,
-        };
-        for (int c = 0; c < k; c++)
-        {
-            int i = rep[c];
-            outMesh.vertices[c] = src.vertices[i];
-            if (outMesh.normals.Length > 0) outMesh.normals[c] = src.normals[i];
-            if (outMesh.uv.Length > 0) outMesh.uv[c] = src.uv[i];
-            if (outMesh.colors != null) outMesh.colors[c] = src.colors![i];
-            if (outMesh.boneWeights != null) outMesh.boneWeights[c] = src.boneWeights![i];
-        }
-
         // Triangles whose corners fall into fewer than three clusters vanish; a triangle met twice
-        // in a submesh is kept once.
+        // in a submesh is kept once. Output vertices are made as the kept triangles first use them,
+        // one per cluster and submesh, so each submesh's vertices form one run.
         var subs = new int[src.submeshes.Length][];
         var seen = new HashSet<(int, int, int)>();
         var list = new List<int>();
+        var source = new List<int>();
+        var outOf = new int[k];
         for (int s = 0; s < subs.Length; s++)
         {
             var tri = src.submeshes[s];
             list.Clear(); seen.Clear();
+            Array.Fill(outOf, -1);
             for (int t = 0; t + 2 < tri.Length; t += 3)
             {
                 if ((uint)tri[t] >= (uint)n || (uint)tri[t + 1] >= (uint)n || (uint)tri[t + 2] >= (uint)n) continue;
@@ -126,9 +113,36 @@ public static class SkinLod
                 // The same triangle with the same winding, whichever corner comes first.
                 var keyT = a < bb && a < c ? (a, bb, c) : bb < c ? (bb, c, a) : (c, a, bb);
                 if (!seen.Add(keyT)) continue;
-                list.Add(a); list.Add(bb); list.Add(c);
+                list.Add(Out(a)); list.Add(Out(bb)); list.Add(Out(c));
             }
             subs[s] = list.ToArray();
+        }
+
+        int Out(int cluster)
+        {
+            if (outOf[cluster] < 0) { outOf[cluster] = source.Count; source.Add(rep[cluster]); }
+            return outOf[cluster];
+        }
+
+        int m = source.Count;
+        var outMesh = new Mesh
+        {
+            name = src.name + " (LOD " + cellsAcross.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")",
+            vertices = new Vec3[m],
+            normals = src.normals.Length == n ? new Vec3[m] : Array.Empty<Vec3>(),
+            uv = src.uv.Length == n ? new Vec2[m] : Array.Empty<Vec2>(),
+            colors = src.colors != null && src.colors.Length == n ? new Color[m] : null,
+            boneWeights = src.boneWeights != null && src.boneWeights.Length == n ? new BoneWeights4[m] : null,
+            bindPoses = src.bindPoses,
+        };
+        for (int v = 0; v < m; v++)
+        {
+            int i = source[v];
+            outMesh.vertices[v] = src.vertices[i];
+            if (outMesh.normals.Length > 0) outMesh.normals[v] = src.normals[i];
+            if (outMesh.uv.Length > 0) outMesh.uv[v] = src.uv[i];
+            if (outMesh.colors != null) outMesh.colors[v] = src.colors![i];
+            if (outMesh.boneWeights != null) outMesh.boneWeights[v] = src.boneWeights![i];
         }
         outMesh.submeshes = subs;
         outMesh.Changed();

@@ -68,6 +68,8 @@ public class SkinLodTests
         }
     }
 
+    static bool Before(Vec3 a, Vec3 b) => a.x != b.x ? a.x < b.x : a.y != b.y ? a.y < b.y : a.z < b.z;
+
     static IEnumerable<(int, int)> Edges(int[] tri)
     {
         for (int t = 0; t + 2 < tri.Length; t += 3)
@@ -100,9 +102,22 @@ public class SkinLodTests
             Assert.Equal(src.boneWeights![i], lod.boneWeights![c]);
         }
 
+        // Every vertex belongs to one part only, and the parts' vertices are consecutive runs.
+        var owner = new int[lod.vertices.Length];
+        Array.Fill(owner, -1);
+        for (int s = 0; s < lod.submeshes.Length; s++)
+            foreach (int v in lod.submeshes[s])
+            {
+                Assert.True(owner[v] == -1 || owner[v] == s, $"vertex {v} is in parts {owner[v]} and {s}");
+                owner[v] = s;
+            }
+        Assert.DoesNotContain(-1, owner);
+        for (int v = 1; v < owner.Length; v++) Assert.True(owner[v] >= owner[v - 1], "the parts' vertices are interleaved");
+
         // No collapsed or repeated triangle, and every edge is shared by two triangles (of whichever
-        // part) except along the tube's open ends: the waist, where the parts meet, stays closed.
-        var uses = new Dictionary<(int, int), int>();
+        // part) except along the tube's open ends: the waist, where the parts meet, stays closed
+        // (the parts' own copies of a vertex sit at the same place).
+        var uses = new Dictionary<(Vec3, Vec3), int>();
         foreach (var tri in lod.submeshes)
         {
             var seen = new HashSet<(int, int, int)>();
@@ -112,13 +127,18 @@ public class SkinLodTests
                 Assert.True(a != b && b != c && a != c);
                 Assert.True(seen.Add(a < b && a < c ? (a, b, c) : b < c ? (b, c, a) : (c, a, b)));
             }
-            foreach (var (a, b) in Edges(tri)) { var k = a < b ? (a, b) : (b, a); uses[k] = uses.GetValueOrDefault(k) + 1; }
+            foreach (var (a, b) in Edges(tri))
+            {
+                Vec3 pa = lod.vertices[a], pb = lod.vertices[b];
+                var k = Before(pa, pb) ? (pa, pb) : (pb, pa);
+                uses[k] = uses.GetValueOrDefault(k) + 1;
+            }
         }
         float cell = Height / cells;
-        foreach (var ((a, b), n) in uses)
+        foreach (var ((pa, pb), n) in uses)
         {
             if (n == 2) continue;
-            float ya = lod.vertices[a].y, yb = lod.vertices[b].y;
+            float ya = pa.y, yb = pb.y;
             bool atEnd = (ya < cell && yb < cell) || (ya > Height - cell && yb > Height - cell);
             Assert.True(atEnd, $"edge at heights {ya:F3}-{yb:F3} used {n} times");
         }

@@ -17,6 +17,14 @@ internal sealed class GpuMesh
     public bool hasColors;
     /// <summary>GpuResources.Frame when this copy was last asked for.</summary>
     public int lastUsed;
+    /// <summary>
+    /// The submesh each vertex belongs to, when every vertex belongs to one only and the mesh has no
+    /// colours of its own: then its colour buffer is free to carry each part's material colour
+    /// (SetPartColours), and parts that differ only in colour can be drawn together. Null otherwise.
+    /// </summary>
+    public int[]? partOf;
+    /// <summary>The part colours in the colour buffer now (null: all white).</summary>
+    public Color[]? partColours;
 }
 
 internal sealed class GpuTexture
@@ -143,10 +151,35 @@ internal static unsafe class GpuResources
             g.subCount[i] = at - first;
         }
         g.indexCount = at;
+        if (!g.hasColors) g.partOf = PartRuns.PartOf(idx.AsSpan(0, at), g.subFirst, g.subCount, n);
         fixed (int* p = idx) g.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(at, 1) * 4, false);
         Rlgl.DisableVertexArray();
         liveMeshes.Add(g);
         return g;
+    }
+
+    /// <summary>
+    /// Writes each part's colour (by submesh) into the colour buffer of a mesh whose vertices belong to
+    /// one part each (partOf); a no-op when they are already there.
+    /// </summary>
+    public static void SetPartColours(GpuMesh g, Material?[] materials)
+    {
+        var part = g.partOf;
+        if (part == null) return;
+        int parts = g.subFirst.Length;
+        var known = g.partColours;
+        if (known != null)
+        {
+            bool same = true;
+            for (int s = 0; s < parts && same; s++) same = known[s] == PartRuns.PartColour(materials, s);
+            if (same) return;
+        }
+        known ??= g.partColours = new Color[parts];
+        for (int s = 0; s < parts; s++) known[s] = PartRuns.PartColour(materials, s);
+        int n = g.vertexCount;
+        var col = Scratch(ref colorScratch, n);
+        PartRuns.VertexColours(part, known, col.AsSpan(0, n));
+        fixed (System.Numerics.Vector4* p = col) Rlgl.UpdateVertexBuffer(g.vboColor, p, n * 16, 0);
     }
 
     static T[] Scratch<T>(ref T[] a, int n)

@@ -22,6 +22,12 @@ public sealed class RaylibBackend : IBackend
     long allocBytes, allocStart;
     int allocFrames, renderAllocFrames, drawerAllocFrames;
     const int WarmupFrames = 30;
+    // Dev trace: every frame's phases (the scene renderer's, then bloom, composite and overlay), so the
+    // slowest frames can be told apart at quit: a heavy scene, a first upload or a shader compile.
+    const int RecordedFrames = 1 << 15;
+    const int RecordedPhases = 11;
+    float[]? framePhases;
+    readonly double[] lastPhases = new double[RecordedPhases];
 
     // Fonts loaded from now on are rasterised on a worker thread, ready for their first draw.
     public RaylibBackend() => Resources.FontRasteriser = FontFace.Rasterise;
@@ -102,7 +108,53 @@ public sealed class RaylibBackend : IBackend
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
             overlayMs += (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            RecordPhases();
         }
+    }
+
+    void RecordPhases()
+    {
+        int f = renderer.tracedFrames - 1;
+        if (f < 0 || f >= RecordedFrames) return;
+        framePhases ??= new float[RecordedFrames * RecordedPhases];
+        for (int i = 0; i < RecordedPhases; i++)
+        {
+            double total = i < 6 ? renderer.phaseMs[i] : i == 6 ? PostChain.bloomMs : i == 7 ? PostChain.compositeMs : i == 8 ? overlayMs
+                : i == 9 ? renderer.opaqueTris / 1000.0 : renderer.shadowTris / 1000.0;
+            framePhases[f * RecordedPhases + i] = (float)(total - lastPhases[i]);
+            lastPhases[i] = total;
+        }
+    }
+
+    /// <summary>"SLOW_FRAMES": the traced frames with the most drawing time, each as index:total and its phases.</summary>
+    string SlowFramesLine(int count)
+    {
+        var sb = new System.Text.StringBuilder("SLOW_FRAMES phases=gather/shadow/opaque/sky/blended/post/overlay/opaque_ktris/shadow_ktris");
+        if (framePhases == null) return sb.ToString();
+        int n = Math.Min(renderer.tracedFrames, RecordedFrames);
+        var order = new int[n];
+        var sums = new float[n];
+        for (int f = 0; f < n; f++)
+        {
+            order[f] = f;
+            float sum = 0;
+            for (int i = 0; i < 6; i++) sum += framePhases[f * RecordedPhases + i];
+            sums[f] = sum + framePhases[f * RecordedPhases + 8];
+        }
+        Array.Sort(sums, order);
+        var ic = CultureInfo.InvariantCulture;
+        for (int k = n - 1; k >= Math.Max(0, n - count); k--)
+        {
+            int f = order[k];
+            sb.Append(' ').Append(f.ToString(ic)).Append(':').Append(sums[k].ToString("0", ic)).Append('=');
+            for (int i = 0; i < RecordedPhases; i++)
+            {
+                if (i == 6 || i == 7) continue;
+                if (i > 0) sb.Append('/');
+                sb.Append(framePhases[f * RecordedPhases + i].ToString("0.0", ic));
+            }
+        }
+        return sb.ToString();
     }
 
     public void RenderFatal(string message)
@@ -163,6 +215,7 @@ public sealed class RaylibBackend : IBackend
               .Append(" gui_alloc_frames=").Append(drawerAllocFrames.ToString(CultureInfo.InvariantCulture))
               .Append(" alloc_kb=").Append((allocBytes / 1024).ToString(CultureInfo.InvariantCulture));
             Log.Info(sb.ToString());
+            Log.Info(SlowFramesLine(25));
         }
         if (Gui.MeasureText == gui.Measure) Gui.MeasureText = null;
         gui.Unload();

@@ -365,15 +365,31 @@ internal sealed unsafe partial class SceneRenderer
                 if (g.subCount[s] == 0) continue;
                 var m = s < r.materials.Length ? r.materials[s] : null;
                 if (m == null) continue;
+                int first = g.subFirst[s], count = g.subCount[s];
+                bool joined = false;
+                if (inView && PartRuns.Enabled && g.partOf != null)
+                {
+                    // The parts that follow with the same surface but for its colour are drawn with this
+                    // one: their colours go into the vertices, and the draw uses a white copy of the surface.
+                    int e = PartRuns.RunEnd(r.materials, g.subCount, s);
+                    if (e - s > 1)
+                    {
+                        for (int j = s + 1; j < e; j++) count += g.subCount[j];
+                        GpuResources.SetPartColours(g, r.materials);
+                        m = PartRuns.WhiteSurface(m);
+                        joined = true;
+                        s = e - 1;
+                    }
+                }
                 var it = new Item
                 {
-                    r = r, g = g, m = m, model = model, normalMat = nm, first = g.subFirst[s], count = g.subCount[s], dist = dist, size = size, big = size > BigSize, bounds = wb,
+                    r = r, g = g, m = m, model = model, normalMat = nm, first = first, count = count, dist = dist, size = size, big = size > BigSize, bounds = wb,
                     lit = m.shader == ShaderKind.Lit, twoSided = m.doubleSided,
                     receive = m.receiveShadows && r.receiveShadows,
                     localMask = mask,
                     variant = (m.shader == ShaderKind.Lit ? Variant.Lit : 0) | (m.emissionMap != null ? Variant.EmissionMap : 0) |
                               (mask != 0 ? Variant.Local : 0) | (m.doubleSided ? Variant.TwoSided : 0) |
-                              (GpuResources.Texture(m.mainTexture) != 0 ? Variant.Textured : 0) | (g.hasColors ? Variant.VertexColor : 0) |
+                              (GpuResources.Texture(m.mainTexture) != 0 ? Variant.Textured : 0) | (g.hasColors || joined ? Variant.VertexColor : 0) |
                               (m.blend == BlendMode.Additive ? Variant.Additive : 0),
                 };
                 // Textures load here, before the passes bind theirs: a first upload in mid-pass would
