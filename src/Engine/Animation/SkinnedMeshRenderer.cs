@@ -24,7 +24,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 
     Mesh? posed;
     long posedStamp = long.MinValue;
-    // Posed copies of the coarser levels (SkinLod), skinned on demand like the full one.
+    // Posed copies of the coarser levels (MeshLod), skinned on demand like the full one.
     Mesh?[]? lodPosed;
     long[]? lodStamp;
     // Per bone, the 4x4 skinning matrix as four rows: bind pose, then the bone's world, then back into node space.
@@ -73,22 +73,22 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     public void PrepareLods()
     {
         if (!CanSkin) return;
-        for (int l = 1; l < SkinLod.Levels; l++) LodMesh(l);
-        lodPosed ??= new Mesh?[SkinLod.Levels];
+        for (int l = 1; l < MeshLod.Levels; l++) LodMesh(l);
+        lodPosed ??= new Mesh?[MeshLod.Levels];
     }
 
     /// <summary>
     /// The posed mesh at a level of detail (0 is DrawMesh; higher levels are the coarser copies of
-    /// SkinLod). Each level is skinned only when something draws it and the pose changed.
+    /// MeshLod). Each level is skinned only when something draws it and the pose changed.
     /// </summary>
     public Mesh? LodMesh(int level)
     {
         if (level <= 0 || !CanSkin) return DrawMesh;
-        level = Math.Min(level, SkinLod.Levels - 1);
-        var src = SkinLod.For(mesh!, level);
+        level = Math.Min(level, MeshLod.Levels - 1);
+        var src = MeshLod.For(mesh!, level);
         if (src == mesh) return DrawMesh;
-        lodPosed ??= new Mesh?[SkinLod.Levels];
-        lodStamp ??= new long[SkinLod.Levels];
+        lodPosed ??= new Mesh?[MeshLod.Levels];
+        lodStamp ??= new long[MeshLod.Levels];
         long stamp = PoseStamp();
         var p = lodPosed[level];
         if (p == null || stamp != lodStamp[level])

@@ -108,11 +108,11 @@ internal sealed class DepthProgram : GlProgram
 
 internal sealed class SkyProgram : GlProgram
 {
-    public readonly int invViewProj, camPos, sunDir, sunColor, sunDisc, skyMap, hasMap, skyTop, skyHorizon, skyGround, exposure;
+    public readonly int invViewProj, camPos, sunDir, sunColor, sunDisc, skyMap, skyTop, skyHorizon, skyGround, exposure;
     public SkyProgram(string defines) : base(Shaders.FullscreenVertex, Shaders.SkyFragment, defines)
     {
         invViewProj = U("uInvViewProj"); camPos = U("uCamPos"); sunDir = U("uSunDir"); sunColor = U("uSunColor");
-        sunDisc = U("uSunDisc"); skyMap = U("uSkyMap"); hasMap = U("uHasMap");
+        sunDisc = U("uSunDisc"); skyMap = U("uSkyMap");
         skyTop = U("uSkyTop"); skyHorizon = U("uSkyHorizon"); skyGround = U("uSkyGround"); exposure = U("uExposure");
         Use();
         Gl.Uniform(skyMap, 0);

@@ -110,7 +110,10 @@ internal sealed unsafe partial class SceneRenderer
 
     void DrawSky(Material sky, Camera cam)
     {
-        var p = usePost ? (skyEncoded ??= new SkyProgram("#define ENCODED\n")) : (skyDirect ??= new SkyProgram("#define DIRECT\n"));
+        // The picture is a switch of the program, not a test per pixel (both sides would run).
+        var tt = GpuResources.Texture(sky.mainTexture);
+        int which = (usePost ? 0 : 1) | (tt != 0 ? 2 : 0);
+        var p = skyPrograms[which] ??= new SkyProgram((usePost ? "#define ENCODED\n" : "#define DIRECT\n") + (tt != 0 ? "#define SKY_MAP\n" : ""));
         p.Use();
         currentProgram = p; currentMaterial = null;
         Matrix4x4.Invert(viewProj, out var inv);
@@ -121,9 +124,7 @@ internal sealed unsafe partial class SceneRenderer
         float r = sky.sunSize * 0.6f;
         if (sun != null && r > 0) Gl.Uniform(p.sunDisc, MathF.Cos(r * 1.15f), MathF.Cos(r));
         else Gl.Uniform(p.sunDisc, 0f, 0f);
-        var tt = GpuResources.Texture(sky.mainTexture);
-        Gl.Uniform(p.hasMap, tt != 0 ? 1f : 0f);
-        Gl.BindTexture(0, tt != 0 ? tt : whiteTex);
+        if (tt != 0) Gl.BindTexture(0, tt);
         var top = RenderMath.Linear(sky.skyTop); var hor = RenderMath.Linear(sky.skyHorizon); var gr = RenderMath.Linear(sky.skyGround);
         Gl.Uniform(p.skyTop, top.X, top.Y, top.Z);
         Gl.Uniform(p.skyHorizon, hor.X, hor.Y, hor.Z);

@@ -28,7 +28,8 @@ internal sealed unsafe partial class SceneRenderer
     // The switches every surface program of this frame shares: output (hdr or direct), fog, fill lights.
     int frameVariant;
     DepthProgram? depthProgram;
-    SkyProgram? skyEncoded, skyDirect;
+    // By output (encoded, direct) and whether the sky has a picture.
+    readonly SkyProgram?[] skyPrograms = new SkyProgram?[4];
     readonly PostChain post = new();
     RenderTarget? shadowMap;
     uint emptyVao, whiteTex, dotTex;
@@ -329,7 +330,7 @@ internal sealed unsafe partial class SceneRenderer
                     // Every level built and uploaded the first time the character is seen, not when it
                     // first walks away.
                     skinned.PrepareLods();
-                    for (int l = 1; l < SkinLod.Levels; l++) if (skinned.LodMesh(l) is { } lm) GpuResources.Get(lm);
+                    for (int l = 1; l < MeshLod.Levels; l++) if (skinned.LodMesh(l) is { } lm) GpuResources.Get(lm);
                 }
                 // Characters far away are drawn coarser: a level is used once its grid cell spans
                 // less than LodPixels on screen.
@@ -341,6 +342,12 @@ internal sealed unsafe partial class SceneRenderer
             {
                 mesh = r.DrawMesh!;
                 wb = r.worldBounds;
+                // Props with many triangles far away likewise (their shadows too: they are drawn as seen).
+                if (!mesh.dynamic && PropLods && mesh.TriangleCount >= MeshLod.MinPropTriangles)
+                {
+                    viewLevel = LevelFor(mesh.Bounds, r.node.lossyScale, wb.center);
+                    mesh = MeshLod.IfReady(mesh, viewLevel);
+                }
             }
             bool inView = !RenderMath.Outside(planes, wb);
             bool mayCast = useShadows && r.castShadows;
@@ -410,22 +417,34 @@ internal sealed unsafe partial class SceneRenderer
 
     /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>
     public static float LodPixels = 3f;
-    /// <summary>The level of detail characters cast shadows with.</summary>
-    public static int ShadowLevel = 2;
+    /// <summary>
+    /// The level of detail characters cast shadows with: the coarsest. Its shadow looked the same as the
+    /// next finer level's at the shadow map's resolution, and the shadow pass's triangles are set up on
+    /// one thread in the software rasteriser.
+    /// </summary>
+    public static int ShadowLevel = 3;
     float pixelsPerMetre; // at one metre from the camera
+
+    /// <summary>Whether props with many triangles are drawn coarser far away (MeshLod).</summary>
+    public static bool PropLods = true;
 
     int ViewLevel(SkinnedMeshRenderer r)
     {
         var src = r.sharedMesh;
-        if (src == null) return 0;
-        var sz = src.Bounds.size;
-        var sc = r.node.lossyScale;
+        return src == null ? 0 : LevelFor(src.Bounds, r.node.lossyScale, r.node.position);
+    }
+
+    /// <summary>The coarsest level whose grid cell still spans at most LodPixels on screen, for a mesh with these local bounds at that place.</summary>
+    int LevelFor(in Bounds local, Vec3 scale, Vec3 at)
+    {
+        var sz = local.size;
+        var sc = scale;
         float extent = MathF.Max(sz.x, MathF.Max(sz.y, sz.z)) * MathF.Max(MathF.Abs(sc.x), MathF.Max(MathF.Abs(sc.y), MathF.Abs(sc.z)));
-        float d = MathF.Max(0.01f, Vec3.Distance(r.node.position, camPos));
+        float d = MathF.Max(0.01f, Vec3.Distance(at, camPos));
         float px = extent * pixelsPerMetre / d;
         int level = 0;
-        for (int l = 1; l < SkinLod.Levels; l++)
-            if (px / SkinLod.CellsAcross[l] <= LodPixels) level = l;
+        for (int l = 1; l < MeshLod.Levels; l++)
+            if (px / MeshLod.CellsAcross[l] <= LodPixels) level = l;
         return level;
     }
 
@@ -594,7 +613,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         foreach (var p in programs) p?.Unload();
         Array.Clear(programs);
-        depthProgram?.Unload(); skyEncoded?.Unload(); skyDirect?.Unload();
+        depthProgram?.Unload();
+        foreach (var sp in skyPrograms) sp?.Unload();
+        Array.Clear(skyPrograms);
         post.Unload();
         shadowMap?.Unload();
         particles.Unload();

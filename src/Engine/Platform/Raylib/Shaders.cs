@@ -366,18 +366,18 @@ uniform vec3 uCamPos;
 uniform vec3 uSunDir;
 uniform vec3 uSunColor;
 uniform vec2 uSunDisc;        // cosines of the disc's outer and inner rim (0, 0: no sun)
+#ifdef SKY_MAP
 uniform sampler2D uSkyMap;
-uniform float uHasMap;
+#endif
 void main()
 {
     vec4 p = uInvViewProj * vec4(vNdc, 1.0, 1.0);
     vec3 d = normalize(p.xyz / p.w - uCamPos);
     vec3 col = skyGradient(d);
-    if (uHasMap > 0.5)
-    {
-        vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
-        col *= toLinear(texture(uSkyMap, uv).rgb);
-    }
+#ifdef SKY_MAP
+    vec2 uv = vec2(atan(d.z, d.x) * 0.15915494 + 0.5, acos(clamp(d.y, -1.0, 1.0)) * 0.31830989);
+    col *= toLinear(texture(uSkyMap, uv).rgb);
+#endif
     if (uSunDisc.y > 0.0)
     {
         float cs = max(dot(d, uSunDir), 0.0);

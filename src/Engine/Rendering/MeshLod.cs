@@ -3,8 +3,10 @@ using System.Runtime.CompilerServices;
 namespace Kickabout.Engine;
 
 /// <summary>
-/// Coarser copies of a skinned bind-pose mesh for characters seen from afar and for their shadows.
-/// Vertices are merged by clustering on a grid: every cell keeps the one vertex nearest the middle of
+/// Coarser copies of a mesh for what is seen from afar: characters (of their bind-pose mesh, posed per
+/// character, also for their shadows) and props with many triangles (a ball, a crystal, a banner's
+/// pole), whose triangles cost the software rasteriser's single-threaded setup the same however small
+/// they are on screen. Vertices are merged by clustering on a grid: every cell keeps the one vertex nearest the middle of
 /// those that fell into it (with that vertex's normal, texture coordinate and bone weights), and the
 /// triangles that collapse are dropped. Clustering the whole mesh at once keeps the seams between
 /// submeshes closed, and keeping real vertices keeps every skinning weight one the artist gave.
@@ -13,12 +15,18 @@ namespace Kickabout.Engine;
 /// its own, which lets the renderer colour a character's parts per vertex and draw them together.
 /// The copies are built once per bind-pose mesh and shared by every character that uses it.
 /// </summary>
-public static class SkinLod
+public static class MeshLod
 {
     /// <summary>Grid cells per the mesh's largest extent, by level (level 0 is the mesh itself).</summary>
     public static readonly int[] CellsAcross = { 0, 48, 30, 18 };
 
     public static int Levels => CellsAcross.Length;
+
+    /// <summary>
+    /// Props with fewer triangles than this are always drawn as they are. (Copies are kept per mesh
+    /// object: a prop whose mesh is rewritten after loading must be marked dynamic, and is then left out.)
+    /// </summary>
+    public const int MinPropTriangles = 300;
 
     static readonly ConditionalWeakTable<Mesh, Mesh[]> cache = new();
 
@@ -36,18 +44,54 @@ public static class SkinLod
         }
     }
 
-    /// <summary>Builds every coarser copy of every skinned mesh under a model's prototype (worker threads may call it).</summary>
-    public static void Prepare(Node prototype)
+    /// <summary>
+    /// The copy of a prop's mesh for a level if it is built; if not, it is built on a worker thread
+    /// and the finer mesh serves until then (the render thread never waits for one).
+    /// </summary>
+    public static Mesh IfReady(Mesh source, int level)
     {
-        foreach (var skin in prototype.GetComponentsInChildren<SkinnedMeshRenderer>())
-            if (skin.mesh != null)
-                for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
+        if (level <= 0) return source;
+        level = Math.Min(level, CellsAcross.Length - 1);
+        var set = cache.GetValue(source, s => new Mesh[CellsAcross.Length]);
+        lock (set)
+        {
+            if (set[level] != null) return set[level];
+            if (set[0] == null)
+            {
+                // Claimed: every level is built by one worker, once.
+                set[0] = source;
+                Task.Run(() => { for (int l = 1; l < CellsAcross.Length; l++) For(source, l); });
+            }
+            for (int l = level - 1; l > 0; l--) if (set[l] != null) return set[l];
+            return source;
+        }
+    }
+
+    /// <summary>
+    /// Builds every coarser copy of every skinned mesh under a model's prototype, and of its props' meshes
+    /// with enough triangles to be worth it (worker threads may call it).
+    /// </summary>
+    public static void Prepare(Node prototype, bool skinned = true)
+    {
+        if (skinned)
+            foreach (var skin in prototype.GetComponentsInChildren<SkinnedMeshRenderer>())
+                if (skin.mesh != null)
+                    for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
+        foreach (var r in prototype.GetComponentsInChildren<MeshRenderer>())
+            if (r is not SkinnedMeshRenderer && r.mesh is { dynamic: false } m && m.TriangleCount >= MinPropTriangles)
+                for (int l = 1; l < CellsAcross.Length; l++) For(m, l);
     }
 
     /// <summary>
     /// The mesh clustered on a grid of cellsAcross cells over its largest extent. Deterministic: cells
-    /// are numbered in vertex order.
+    /// are numbered in vertex order. A mesh without bones (a prop) keeps its creases: a cell's corners
+    /// whose normals point different ways (a gem's facets) get a vertex each, at the cell's one
+    /// position, so the facets keep their flat shading and the surface stays closed.
     /// </summary>
+    // One of 125 directions (each component rounded to a half), about 30 degrees apart.
+    static int Facing(Vec3 n) =>
+        (Math.Clamp((int)MathF.Round(n.x * 2f), -2, 2) + 2) * 25 + (Math.Clamp((int)MathF.Round(n.y * 2f), -2, 2) + 2) * 5 + Math.Clamp((int)MathF.Round(n.z * 2f), -2, 2) + 2;
+
     public static Mesh Simplify(Mesh src, int cellsAcross)
     {
         int n = src.vertices.Length;
@@ -95,16 +139,18 @@ public static class SkinLod
         // Triangles whose corners fall into fewer than three clusters vanish; a triangle met twice
         // in a submesh is kept once. Output vertices are made as the kept triangles first use them,
         // one per cluster and submesh, so each submesh's vertices form one run.
+        bool creases = src.boneWeights == null && src.normals.Length == n;
         var subs = new int[src.submeshes.Length][];
         var seen = new HashSet<(int, int, int)>();
         var list = new List<int>();
         var source = new List<int>();
-        var outOf = new int[k];
+        var normalOf = new List<int>();
+        var outOf = new Dictionary<int, int>();
         for (int s = 0; s < subs.Length; s++)
         {
             var tri = src.submeshes[s];
             list.Clear(); seen.Clear();
-            Array.Fill(outOf, -1);
+            outOf.Clear();
             for (int t = 0; t + 2 < tri.Length; t += 3)
             {
                 if ((uint)tri[t] >= (uint)n || (uint)tri[t + 1] >= (uint)n || (uint)tri[t + 2] >= (uint)n) continue;
@@ -113,15 +159,23 @@ public static class SkinLod
                 // The same triangle with the same winding, whichever corner comes first.
                 var keyT = a < bb && a < c ? (a, bb, c) : bb < c ? (bb, c, a) : (c, a, bb);
                 if (!seen.Add(keyT)) continue;
-                list.Add(Out(a)); list.Add(Out(bb)); list.Add(Out(c));
+                list.Add(Out(a, tri[t])); list.Add(Out(bb, tri[t + 1])); list.Add(Out(c, tri[t + 2]));
             }
             subs[s] = list.ToArray();
         }
 
-        int Out(int cluster)
+        // The output vertex of a cluster (and, keeping creases, of the way the corner's normal points).
+        int Out(int cluster, int corner)
         {
-            if (outOf[cluster] < 0) { outOf[cluster] = source.Count; source.Add(rep[cluster]); }
-            return outOf[cluster];
+            int key = creases ? cluster * 125 + Facing(src.normals[corner]) : cluster;
+            if (!outOf.TryGetValue(key, out int v))
+            {
+                v = source.Count;
+                outOf[key] = v;
+                source.Add(rep[cluster]);
+                normalOf.Add(creases ? corner : rep[cluster]);
+            }
+            return v;
         }
 
         int m = source.Count;
@@ -139,7 +193,7 @@ public static class SkinLod
         {
             int i = source[v];
             outMesh.vertices[v] = src.vertices[i];
-            if (outMesh.normals.Length > 0) outMesh.normals[v] = src.normals[i];
+            if (outMesh.normals.Length > 0) outMesh.normals[v] = src.normals[normalOf[v]];
             if (outMesh.uv.Length > 0) outMesh.uv[v] = src.uv[i];
             if (outMesh.colors != null) outMesh.colors[v] = src.colors![i];
             if (outMesh.boneWeights != null) outMesh.boneWeights[v] = src.boneWeights![i];

@@ -9,7 +9,7 @@ namespace Kickabout.Engine.Tests.Rendering;
 /// at the seams between a kit's parts, as limbs skinned to the wrong bones, or as a character whose
 /// shadow does not follow its pose.
 /// </summary>
-public class SkinLodTests
+public class MeshLodTests
 {
     const float Height = 1.8f, Radius = 0.16f;
     const int Rings = 48, Around = 40;
@@ -87,7 +87,7 @@ public class SkinLodTests
     public void A_coarser_copy_keeps_real_vertices_and_a_closed_surface(int cells)
     {
         var src = new Tube().mesh;
-        var lod = SkinLod.Simplify(src, cells);
+        var lod = MeshLod.Simplify(src, cells);
         Assert.True(lod.TriangleCount < src.TriangleCount * 0.8f, lod.TriangleCount + " of " + src.TriangleCount);
         Assert.Equal(src.submeshes.Length, lod.submeshes.Length);
         Assert.Same(src.bindPoses, lod.bindPoses);
@@ -144,7 +144,7 @@ public class SkinLodTests
         }
 
         // The same mesh in, the same copy out.
-        var again = SkinLod.Simplify(src, cells);
+        var again = MeshLod.Simplify(src, cells);
         Assert.Equal(lod.vertices, again.vertices);
         for (int s = 0; s < lod.submeshes.Length; s++) Assert.Equal(lod.submeshes[s], again.submeshes[s]);
     }
@@ -158,10 +158,10 @@ public class SkinLodTests
         var full = t.skin.DrawMesh!;
         var index = new Dictionary<Vec3, int>();
         for (int i = 0; i < t.mesh.vertices.Length; i++) index.TryAdd(t.mesh.vertices[i], i);
-        for (int level = 1; level < SkinLod.Levels; level++)
+        for (int level = 1; level < MeshLod.Levels; level++)
         {
-            var bindLod = SkinLod.For(t.mesh, level);
-            Assert.Same(bindLod, SkinLod.For(t.mesh, level));
+            var bindLod = MeshLod.For(t.mesh, level);
+            Assert.Same(bindLod, MeshLod.For(t.mesh, level));
             var posed = t.skin.LodMesh(level)!;
             for (int c = 0; c < bindLod.vertices.Length; c++)
                 Assert.True((posed.vertices[c] - full.vertices[index[bindLod.vertices[c]]]).magnitude < 1e-5f);
@@ -172,12 +172,83 @@ public class SkinLodTests
         Assert.NotEqual(before, t.skin.LodMesh(2)!.vertices[^1]);
     }
 
+    /// <summary>A unit box with flat faces, each a grid of quads with its own vertices (split edges).</summary>
+    static Kickabout.Engine.Mesh FacetedBox(int grid)
+    {
+        var v = new List<Vec3>(); var nrm = new List<Vec3>(); var tri = new List<int>();
+        Vec3[] axes = { Vec3.right, -Vec3.right, Vec3.up, -Vec3.up, Vec3.forward, -Vec3.forward };
+        foreach (var n in axes)
+        {
+            // Two directions across the face, chosen so Cross(b - a, c - a) points out of it.
+            var u = MathF.Abs(n.y) > 0.5f ? Vec3.right : Vec3.up;
+            var w = Vec3.Cross(n, u);
+            int start = v.Count;
+            for (int i = 0; i <= grid; i++)
+                for (int j = 0; j <= grid; j++)
+                {
+                    v.Add(n * 0.5f + u * (i / (float)grid - 0.5f) + w * (j / (float)grid - 0.5f));
+                    nrm.Add(n);
+                }
+            for (int i = 0; i < grid; i++)
+                for (int j = 0; j < grid; j++)
+                {
+                    int a = start + i * (grid + 1) + j, b = a + grid + 1;
+                    tri.AddRange(new[] { a, b, a + 1, a + 1, b, b + 1 });
+                }
+        }
+        return new Kickabout.Engine.Mesh { name = "Box", vertices = v.ToArray(), normals = nrm.ToArray(), uv = new Vec2[v.Count], submeshes = new[] { tri.ToArray() } };
+    }
+
+    [Fact]
+    public void A_prop_keeps_its_creases_and_a_closed_surface()
+    {
+        var box = FacetedBox(8);
+        var lod = MeshLod.Simplify(box, 3);
+        Assert.True(lod.TriangleCount < box.TriangleCount / 2, lod.TriangleCount + " of " + box.TriangleCount);
+        var tris = lod.submeshes[0];
+        var edges = new Dictionary<(Vec3, Vec3), int>();
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            Vec3 a = lod.vertices[tris[t]], b = lod.vertices[tris[t + 1]], c = lod.vertices[tris[t + 2]];
+            // Every triangle comes from one face of the box, and all its corners carry that face's own
+            // normal: at the box's edges and corners a cell takes in vertices of two or three faces,
+            // and a single vertex there would shade two faces with one normal.
+            var n0 = lod.normals[tris[t]];
+            Assert.True(MathF.Abs(n0.x) + MathF.Abs(n0.y) + MathF.Abs(n0.z) == 1f, $"triangle {t / 3}: normal {n0} is not a face's");
+            Assert.Equal(n0, lod.normals[tris[t + 1]]);
+            Assert.Equal(n0, lod.normals[tris[t + 2]]);
+            foreach (var (p, q) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var key = Before(p, q) ? (p, q) : (q, p);
+                edges[key] = edges.GetValueOrDefault(key) + 1;
+            }
+        }
+        // The box is closed: every edge (by position) has a triangle on both sides.
+        Assert.All(edges.Values, n => Assert.Equal(2, n));
+    }
+
+    [Fact]
+    public void A_prop_copy_not_built_yet_is_built_on_a_worker_while_the_finer_mesh_serves()
+    {
+        var box = FacetedBox(10);
+        // Asked for the first time: the mesh itself answers at once.
+        Assert.Same(box, MeshLod.IfReady(box, 2));
+        Mesh? copy = null;
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline && (copy = MeshLod.IfReady(box, 2)) == box) Thread.Sleep(5);
+        // Then the level's own copy (a finer level could answer while the worker is half-way).
+        while (DateTime.UtcNow < deadline && copy != MeshLod.For(box, 2)) { Thread.Sleep(5); copy = MeshLod.IfReady(box, 2); }
+        Assert.Same(MeshLod.For(box, 2), copy);
+        Assert.NotSame(box, copy);
+        Assert.Same(box, MeshLod.IfReady(box, 0));
+    }
+
     [Fact]
     public void Meshes_too_small_to_simplify_are_their_own_coarse_copy()
     {
         var m = new Kickabout.Engine.Mesh { vertices = new Vec3[12], submeshes = new[] { new[] { 0, 1, 2 } } };
-        Assert.Same(m, SkinLod.Simplify(m, 18));
-        Assert.Same(m, SkinLod.For(m, 2));
-        Assert.Same(m, SkinLod.For(m, 0));
+        Assert.Same(m, MeshLod.Simplify(m, 18));
+        Assert.Same(m, MeshLod.For(m, 2));
+        Assert.Same(m, MeshLod.For(m, 0));
     }
 }
