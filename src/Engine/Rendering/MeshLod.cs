@@ -60,12 +60,15 @@ public static class MeshLod
             {
                 // Claimed: every level is built by one worker, once.
                 set[0] = source;
-                Task.Run(() => { for (int l = 1; l < CellsAcross.Length; l++) For(source, l); });
+                BuildOnWorker(source);
             }
             for (int l = level - 1; l > 0; l--) if (set[l] != null) return set[l];
             return source;
         }
     }
+
+    // Its own method: a lambda capturing the mesh in IfReady would cost an allocation on every call.
+    static void BuildOnWorker(Mesh source) => Task.Run(() => { for (int l = 1; l < CellsAcross.Length; l++) For(source, l); });
 
     /// <summary>
     /// Builds every coarser copy of every skinned mesh under a model's prototype, and of its props' meshes

@@ -244,6 +244,18 @@ public class MeshLodTests
     }
 
     [Fact]
+    public void Asking_for_a_built_prop_copy_allocates_nothing()
+    {
+        // The renderer asks once per prop per frame; steady play allocates nothing.
+        var box = FacetedBox(6);
+        for (int l = 1; l < MeshLod.Levels; l++) MeshLod.For(box, l);
+        MeshLod.IfReady(box, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) MeshLod.IfReady(box, 1 + i % 3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Meshes_too_small_to_simplify_are_their_own_coarse_copy()
     {
         var m = new Kickabout.Engine.Mesh { vertices = new Vec3[12], submeshes = new[] { new[] { 0, 1, 2 } } };
