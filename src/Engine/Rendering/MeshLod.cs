@@ -71,18 +71,14 @@ public static class MeshLod
     static void BuildOnWorker(Mesh source) => Task.Run(() => { for (int l = 1; l < CellsAcross.Length; l++) For(source, l); });
 
     /// <summary>
-    /// Builds every coarser copy of every skinned mesh under a model's prototype, and of its props' meshes
-    /// with enough triangles to be worth it (worker threads may call it).
+    /// Builds every coarser copy of every skinned mesh under a model's prototype (worker threads may call
+    /// it). Props need no preparing: IfReady builds theirs on a worker when they are first seen.
     /// </summary>
-    public static void Prepare(Node prototype, bool skinned = true)
+    public static void Prepare(Node prototype)
     {
-        if (skinned)
-            foreach (var skin in prototype.GetComponentsInChildren<SkinnedMeshRenderer>())
-                if (skin.mesh != null)
-                    for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
-        foreach (var r in prototype.GetComponentsInChildren<MeshRenderer>())
-            if (r is not SkinnedMeshRenderer && r.mesh is { dynamic: false } m && m.TriangleCount >= MinPropTriangles)
-                for (int l = 1; l < CellsAcross.Length; l++) For(m, l);
+        foreach (var skin in prototype.GetComponentsInChildren<SkinnedMeshRenderer>())
+            if (skin.mesh != null)
+                for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
     }
 
     /// <summary>

@@ -85,9 +85,9 @@ public partial class Kickabout : IGame
         models.Remove(StadiumModel);
         models.Insert(0, StadiumModel);
         models.AddRange(Resources.ModelsUnder("Mixamo"));
-        // The coarser copies for distance are built on the workers too: of every prop, and of the
-        // characters that are drawn (a character's idle file; the other files of its folder only carry clips).
-        Resources.PrefetchModels(models, m => MeshLod.Prepare(m.prototype, skinned: m.path.EndsWith("_Idle", StringComparison.Ordinal)));
+        // The characters' coarser copies for distance are built on the workers too (for the models
+        // that are drawn: a character's idle file; the other files of its folder only carry clips).
+        Resources.PrefetchModels(models, m => { if (m.path.EndsWith("_Idle", StringComparison.Ordinal)) MeshLod.Prepare(m.prototype); });
     }
 
     public void Start()
