@@ -21,6 +21,9 @@ public class SurfaceProgramTests
     // Only light added to the encoded target is given the additive encoding.
     [InlineData(Variant.Encoded | Variant.Additive | Variant.Textured, "ENCODED ADDITIVE", "LIT")]
     [InlineData(Variant.Additive | Variant.Textured, "DIRECT", "ADDITIVE")]
+    // The per-vertex highlight of rough surfaces is a lit-only switch.
+    [InlineData(Variant.Lit | Variant.Rough | Variant.Shadows, "LIT ROUGH SHADOWS", "TWO_SIDED")]
+    [InlineData(Variant.Rough | Variant.Textured, "TEXTURED", "LIT ROUGH")]
     // Unlit programs never take the lit-only switches.
     [InlineData(Variant.Shadows | Variant.Local | Variant.TwoSided | Variant.EmissionMap, "DIRECT", "LIT SHADOWS LOCAL_LIGHTS TWO_SIDED EMISSION_MAP")]
     public void Each_variant_compiles_with_the_switches_it_reads(int variant, string present, string absent)
@@ -38,7 +41,7 @@ public class SurfaceProgramTests
         // Unlit programs share one build whatever the lights are.
         Assert.Equal(Variant.Normalise(Variant.Textured), Variant.Normalise(Variant.Textured | (2 << Variant.FillShift) | Variant.Shadows));
         Assert.InRange(Variant.Normalise(Variant.Lit | Variant.Encoded | Variant.Shadows | Variant.EmissionMap | Variant.Local |
-            Variant.TwoSided | Variant.Fog | Variant.Textured | Variant.VertexColor | Variant.Additive | (2 << Variant.FillShift)), 0, Variant.Count - 1);
+            Variant.TwoSided | Variant.Fog | Variant.Textured | Variant.VertexColor | Variant.Additive | Variant.Rough | (3 << Variant.FillShift)), 0, Variant.Count - 1);
     }
 
     static Material M(BlendMode blend = BlendMode.Opaque, bool twoSided = false) => new("m") { blend = blend, doubleSided = twoSided };

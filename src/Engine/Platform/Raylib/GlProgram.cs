@@ -66,7 +66,9 @@ internal static class Variant
     public const int Lit = 1, Encoded = 2, Shadows = 4, EmissionMap = 8, Local = 16, TwoSided = 32, Fog = 64, Textured = 128, VertexColor = 256, Additive = 512;
     /// <summary>Fill light count (0 to 2) in two bits from here.</summary>
     public const int FillShift = 10;
-    public const int Count = 1 << 12;
+    /// <summary>Rough: the sun's highlight worked out per vertex (see SceneRenderer.RoughSmoothness).</summary>
+    public const int Rough = 1 << 12;
+    public const int Count = 1 << 13;
 
     public static string Defines(int v)
     {
@@ -83,6 +85,7 @@ internal static class Variant
             if ((v & EmissionMap) != 0) sb.Append("#define EMISSION_MAP\n");
             if ((v & Local) != 0) sb.Append("#define LOCAL_LIGHTS\n");
             if ((v & TwoSided) != 0) sb.Append("#define TWO_SIDED\n");
+            if ((v & Rough) != 0) sb.Append("#define ROUGH\n");
             sb.Append("#define FILL_COUNT ").Append((v >> FillShift) & 3).Append('\n');
         }
         if ((v & Fog) != 0) sb.Append("#define FOG\n");

@@ -397,7 +397,8 @@ internal sealed unsafe partial class SceneRenderer
                     variant = (m.shader == ShaderKind.Lit ? Variant.Lit : 0) | (m.emissionMap != null ? Variant.EmissionMap : 0) |
                               (mask != 0 ? Variant.Local : 0) | (m.doubleSided ? Variant.TwoSided : 0) |
                               (GpuResources.Texture(m.mainTexture) != 0 ? Variant.Textured : 0) | (g.hasColors || joined ? Variant.VertexColor : 0) |
-                              (m.blend == BlendMode.Additive ? Variant.Additive : 0),
+                              (m.blend == BlendMode.Additive ? Variant.Additive : 0) |
+                              (m.smoothness <= RoughSmoothness && !m.doubleSided ? Variant.Rough : 0),
                 };
                 // Textures load here, before the passes bind theirs: a first upload in mid-pass would
                 // take over whichever unit is active (the shadow map's, say).
@@ -424,6 +425,14 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     public static int ShadowLevel = 3;
     float pixelsPerMetre; // at one metre from the camera
+
+    /// <summary>
+    /// Materials at most this smooth (grass, concrete, the crowd) take the sun's highlight per vertex: on
+    /// so rough a surface it is a broad glow that changes little across a triangle, and it is the
+    /// costliest part of the lighting per pixel. (Not two-sided ones: their back faces need the
+    /// highlight of the turned normal.)
+    /// </summary>
+    public static float RoughSmoothness = 0.2f;
 
     /// <summary>Whether props with many triangles are drawn coarser far away (MeshLod).</summary>
     public static bool PropLods = true;

@@ -86,6 +86,17 @@ uniform vec3 uCamPos;
 uniform vec3 uSunDir;         // towards the sun
 uniform vec3 uSunColor;       // colour times intensity
 uniform vec4 uShadow;         // strength, texel (uv), normal bias (m), depth bias
+
+// The GGX highlight of a light from direction L, with the visibility term folded into L.H
+// (uSurface.x is roughness squared, uSurface.y the normalisation worked out per material).
+float ggxSpec(vec3 N, vec3 L, vec3 V, float r2)
+{
+    vec3 H = normalize(L + V);
+    float NoH = clamp(dot(N, H), 0.0, 1.0);
+    float LoH = clamp(dot(L, H), 0.0, 1.0);
+    float d = NoH * NoH * (r2 - 1.0) + 1.00001;
+    return r2 / ((d * d) * max(0.1, LoH * LoH) * uSurface.y);
+}
 ";
 
     public static readonly string LitVertex = Common + SurfaceUniforms + @"
@@ -114,6 +125,9 @@ uniform vec3 uAmbSide;
 uniform vec3 uAmbDown;
 out vec3 vAmbient;            // ambient and fill light, to be multiplied by the diffuse colour
 out vec3 vReflect;            // the sky reflected, already weighted
+#ifdef ROUGH
+out float vSunSpec;           // the sun's highlight
+#endif
 #endif
 #ifdef SHADOWS
 uniform mat4 uLightVP;
@@ -152,6 +166,9 @@ void main()
 #endif
     vec3 spec0 = mix(vec3(0.04), tint, uSurface.w);
     vReflect = skyGradientY(2.0 * NoV * n.y - v.y) * (uSurface2.x * mix(spec0, vec3(uSurface2.y), fr));
+#ifdef ROUGH
+    vSunSpec = ggxSpec(n, uSunDir, v, uSurface.x);
+#endif
 #endif
 #ifdef SHADOWS
     // The light's projection is orthographic, so its coordinates interpolate exactly across a
@@ -179,6 +196,9 @@ in vec4 vColor;
 #endif
 in vec3 vAmbient;
 in vec3 vReflect;
+#ifdef ROUGH
+in float vSunSpec;
+#endif
 out vec4 fragColor;
 
 uniform vec3 uEmission;
@@ -217,17 +237,6 @@ float sunShadow()
 }
 #endif
 
-// The GGX highlight of a light from direction L, with the visibility term folded into L.H
-// (uSurface.x is roughness squared, uSurface.y the normalisation worked out per material).
-float ggxSpec(vec3 N, vec3 L, vec3 V, float r2)
-{
-    vec3 H = normalize(L + V);
-    float NoH = clamp(dot(N, H), 0.0, 1.0);
-    float LoH = clamp(dot(L, H), 0.0, 1.0);
-    float d = NoH * NoH * (r2 - 1.0) + 1.00001;
-    return r2 / ((d * d) * max(0.1, LoH * LoH) * uSurface.y);
-}
-
 void main()
 {
     vec4 base = uBaseColor;
@@ -252,7 +261,11 @@ void main()
 
     // The sun: diffuse and a GGX highlight.
     float NoL = clamp(dot(N, uSunDir), 0.0, 1.0);
+#ifdef ROUGH
+    float spec = vSunSpec;
+#else
     float spec = ggxSpec(N, uSunDir, V, r2);
+#endif
     vec3 sun = uSunColor * NoL;
 #ifdef SHADOWS
     sun *= sunShadow();
