@@ -164,9 +164,8 @@ public static class Resources
     public static List<string> ModelsUnder(string folder)
     {
         var result = ModelsInFolder(folder);
-        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
-        var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return result;
+        var dir = FolderOnDisk(folder);
+        if (dir == null) return result;
         var subs = Directory.GetDirectories(dir);
         Array.Sort(subs, StringComparer.Ordinal);
         foreach (var d in subs) result.AddRange(ModelsUnder(folder + "/" + Path.GetFileName(d)));
@@ -177,13 +176,20 @@ public static class Resources
     public static List<string> ModelsInFolder(string folder)
     {
         var result = new List<string>();
-        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return result;
-        var dir = Path.Combine(Root, folder);
-        if (!Directory.Exists(dir)) return result;
+        var dir = FolderOnDisk(folder);
+        if (dir == null) return result;
         var files = Directory.GetFiles(dir, "*.glb");
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var f in files) result.Add(folder + "/" + Path.GetFileNameWithoutExtension(f));
         return result;
+    }
+
+    /// <summary>A resource folder on disk, or null when it is not there or its path would leave the root.</summary>
+    static string? FolderOnDisk(string folder)
+    {
+        if (string.IsNullOrEmpty(folder) || folder.Contains("..")) return null;
+        var dir = Path.Combine(Root, folder);
+        return Directory.Exists(dir) ? dir : null;
     }
 
     public static bool ModelExists(string path) => FileFor(path, ModelExt) != null;

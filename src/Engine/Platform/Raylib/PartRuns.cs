@@ -11,9 +11,6 @@ namespace Kickabout.Engine;
 /// </summary>
 internal static class PartRuns
 {
-    /// <summary>Whether runs are joined at all (off draws every part on its own, for comparison).</summary>
-    public static bool Enabled = true;
-
     /// <summary>
     /// The submesh each vertex belongs to (vertices no triangle uses count as the first part's), or
     /// null when a vertex is used by two parts or there is only one part.

@@ -22,10 +22,11 @@ public sealed class RaylibBackend : IBackend
     long allocBytes, allocStart;
     int allocFrames, renderAllocFrames, drawerAllocFrames;
     const int WarmupFrames = 30;
-    // Dev trace: every frame's phases (the scene renderer's, then bloom, composite and overlay), so the
-    // slowest frames can be told apart at quit: a heavy scene, a first upload or a shader compile.
+    // Dev trace: every frame's phases (the scene renderer's six, then the overlay) and triangles (opaque,
+    // shadow, in thousands), so the slowest frames can be told apart at quit: a heavy scene, a first
+    // upload or a shader compile.
     const int RecordedFrames = 1 << 15;
-    const int RecordedPhases = 11;
+    const int OverlayPhase = 6, OpaqueKTris = 7, ShadowKTris = 8, RecordedPhases = 9;
     float[]? framePhases;
     readonly double[] lastPhases = new double[RecordedPhases];
 
@@ -119,8 +120,8 @@ public sealed class RaylibBackend : IBackend
         framePhases ??= new float[RecordedFrames * RecordedPhases];
         for (int i = 0; i < RecordedPhases; i++)
         {
-            double total = i < 6 ? renderer.phaseMs[i] : i == 6 ? PostChain.bloomMs : i == 7 ? PostChain.compositeMs : i == 8 ? overlayMs
-                : i == 9 ? renderer.opaqueTris / 1000.0 : renderer.shadowTris / 1000.0;
+            double total = i < OverlayPhase ? renderer.phaseMs[i] : i == OverlayPhase ? overlayMs
+                : i == OpaqueKTris ? renderer.opaqueTris / 1000.0 : renderer.shadowTris / 1000.0;
             framePhases[f * RecordedPhases + i] = (float)(total - lastPhases[i]);
             lastPhases[i] = total;
         }
@@ -138,8 +139,8 @@ public sealed class RaylibBackend : IBackend
         {
             order[f] = f;
             float sum = 0;
-            for (int i = 0; i < 6; i++) sum += framePhases[f * RecordedPhases + i];
-            sums[f] = sum + framePhases[f * RecordedPhases + 8];
+            for (int i = 0; i <= OverlayPhase; i++) sum += framePhases[f * RecordedPhases + i];
+            sums[f] = sum;
         }
         Array.Sort(sums, order);
         var ic = CultureInfo.InvariantCulture;
@@ -148,11 +149,7 @@ public sealed class RaylibBackend : IBackend
             int f = order[k];
             sb.Append(' ').Append(f.ToString(ic)).Append(':').Append(sums[k].ToString("0", ic)).Append('=');
             for (int i = 0; i < RecordedPhases; i++)
-            {
-                if (i == 6 || i == 7) continue;
-                if (i > 0) sb.Append('/');
-                sb.Append(framePhases[f * RecordedPhases + i].ToString("0.0", ic));
-            }
+                sb.Append(i > 0 ? "/" : "").Append(framePhases[f * RecordedPhases + i].ToString("0.0", ic));
         }
         return sb.ToString();
     }

@@ -343,7 +343,7 @@ internal sealed unsafe partial class SceneRenderer
                 mesh = r.DrawMesh!;
                 wb = r.worldBounds;
                 // Props with many triangles far away likewise (their shadows too: they are drawn as seen).
-                if (!mesh.dynamic && PropLods && mesh.TriangleCount >= MeshLod.MinPropTriangles)
+                if (!mesh.dynamic && mesh.TriangleCount >= MeshLod.MinPropTriangles)
                 {
                     viewLevel = LevelFor(mesh.Bounds, r.node.lossyScale, wb.center);
                     mesh = MeshLod.IfReady(mesh, viewLevel);
@@ -374,7 +374,7 @@ internal sealed unsafe partial class SceneRenderer
                 if (m == null) continue;
                 int first = g.subFirst[s], count = g.subCount[s];
                 bool joined = false;
-                if (inView && PartRuns.Enabled && g.partOf != null)
+                if (inView && g.partOf != null)
                 {
                     // The parts that follow with the same surface but for its colour are drawn with this
                     // one: their colours go into the vertices, and the draw uses a white copy of the surface.
@@ -434,9 +434,6 @@ internal sealed unsafe partial class SceneRenderer
     /// </summary>
     public static float RoughSmoothness = 0.2f;
 
-    /// <summary>Whether props with many triangles are drawn coarser far away (MeshLod).</summary>
-    public static bool PropLods = true;
-
     int ViewLevel(SkinnedMeshRenderer r)
     {
         var src = r.sharedMesh;
@@ -447,8 +444,7 @@ internal sealed unsafe partial class SceneRenderer
     int LevelFor(in Bounds local, Vec3 scale, Vec3 at)
     {
         var sz = local.size;
-        var sc = scale;
-        float extent = MathF.Max(sz.x, MathF.Max(sz.y, sz.z)) * MathF.Max(MathF.Abs(sc.x), MathF.Max(MathF.Abs(sc.y), MathF.Abs(sc.z)));
+        float extent = MathF.Max(sz.x, MathF.Max(sz.y, sz.z)) * MathF.Max(MathF.Abs(scale.x), MathF.Max(MathF.Abs(scale.y), MathF.Abs(scale.z)));
         float d = MathF.Max(0.01f, Vec3.Distance(at, camPos));
         float px = extent * pixelsPerMetre / d;
         int level = 0;
