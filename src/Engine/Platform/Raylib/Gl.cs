@@ -39,6 +39,7 @@ internal static unsafe class Gl
     static delegate* unmanaged<int, int, float*, void> uniform3fv, uniform4fv;
     static delegate* unmanaged<int, int, byte, float*, void> uniformMatrix4fv;
     static delegate* unmanaged<byte, void> depthMask;
+    static delegate* unmanaged<void> flush;
     static delegate* unmanaged<int, uint*, void> genQueries;
     static delegate* unmanaged<int, uint, void> beginQuery;
     static delegate* unmanaged<int, void> endQuery;
@@ -62,6 +63,7 @@ internal static unsafe class Gl
         drawElements = (delegate* unmanaged<int, int, int, void*, void>)P("glDrawElements");
         drawArrays = (delegate* unmanaged<int, int, int, void>)P("glDrawArrays");
         finish = (delegate* unmanaged<void>)P("glFinish");
+        flush = (delegate* unmanaged<void>)P("glFlush");
         polygonOffset = (delegate* unmanaged<float, float, void>)P("glPolygonOffset");
         enable = (delegate* unmanaged<int, void>)P("glEnable");
         disable = (delegate* unmanaged<int, void>)P("glDisable");
@@ -96,6 +98,8 @@ internal static unsafe class Gl
     public static void DrawElementsU32(int first, int count) => drawElements(TRIANGLES, count, UNSIGNED_INT, (void*)(first * 4L));
     public static void DrawArrays(int first, int count) => drawArrays(TRIANGLES, first, count);
     public static void Finish() => finish();
+    /// <summary>Hands what has been drawn so far to the rasteriser without waiting for it.</summary>
+    public static void Flush() => flush();
     public static void PolygonOffset(float factor, float units) => polygonOffset(factor, units);
     public static void Enable(int cap) => enable(cap);
     public static void Disable(int cap) => disable(cap);

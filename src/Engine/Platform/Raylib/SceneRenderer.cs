@@ -64,8 +64,9 @@ internal sealed unsafe partial class SceneRenderer
     // Blended draws: meshes and particle systems share one back-to-front order.
     struct Blended { public int index; public bool particles; public float dist; }
     Blended[] order = new Blended[64];
-    // Sort keys beside the arrays: sorting by float keys needs no comparer object, so no garbage per frame.
-    float[] opaqueKeys = new float[256], orderKeys = new float[64];
+    // Sort keys beside the arrays: sorting by number keys needs no comparer object, so no garbage per frame.
+    double[] opaqueKeys = new double[256];
+    float[] orderKeys = new float[64];
 
     // Per-frame state shared by the passes.
     Matrix4x4 viewProj, lightVP;
@@ -215,7 +216,12 @@ internal sealed unsafe partial class SceneRenderer
         currentMaterial = null; currentProgram = null;
         if (useShadows) Gl.BindTexture(2, shadowMap!.depth);
         if (tracing) { if (fragmentQuery == 0) fragmentQuery = Gl.GenQuery(); Gl.BeginSamplesPassed(fragmentQuery); }
-        for (int i = 0; i < opaqueCount; i++) DrawItem(in opaque[i]);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            // The shells are in: let the rasteriser start on them (see DrawOrder).
+            if (i > 0 && opaque[i - 1].big && !opaque[i].big) Gl.Flush();
+            DrawItem(in opaque[i]);
+        }
         if (tracing)
         {
             Gl.EndSamplesPassed();
@@ -410,9 +416,9 @@ internal sealed unsafe partial class SceneRenderer
             }
             if (inView) visible.Encapsulate(wb);
         }
-        if (opaqueKeys.Length < opaqueCount) opaqueKeys = new float[opaque.Length];
-        for (int i = 0; i < opaqueCount; i++) opaqueKeys[i] = OpaqueKey(in opaque[i]);
-        Array.Sort(opaqueKeys, opaque, 0, opaqueCount);
+        if (opaqueKeys.Length < opaqueCount) opaqueKeys = new double[opaque.Length];
+        for (int i = 0; i < opaqueCount; i++) opaqueKeys[i] = DrawOrder.Key(opaque[i].lit, opaque[i].big, opaque[i].size, opaque[i].dist);
+        DrawOrder.Sort(opaqueKeys, opaque, opaqueCount);
         return visible;
     }
 
@@ -539,14 +545,6 @@ internal sealed unsafe partial class SceneRenderer
         Gl.Uniform4v(p.localColor, drawCol.AsSpan(0, n * 4));
         Gl.Uniform4v(p.localSpot, drawSpot.AsSpan(0, n * 4));
     }
-
-    /// <summary>
-    /// Lit first, then unlit; within each, things of ordinary size near to far so hidden pixels fail the
-    /// depth test before they are shaded, then the big shells (ground, stands) smallest first: they lie
-    /// behind nearly everything, and their centres say little about what is in front.
-    /// </summary>
-    static float OpaqueKey(in Item it) =>
-        (it.lit ? 0f : 4e6f) + (it.big ? 2e6f + MathF.Min(it.size, 1e6f) : MathF.Min(it.dist, 1e6f));
 
     // ---- scene-wide values ----
 
