@@ -94,15 +94,22 @@ internal sealed unsafe partial class SceneRenderer
         var dp = depthProgram ??= new DepthProgram();
         dp.Use();
         Gl.Uniform(dp.viewProj, lightVP);
-        for (int i = 0; i < casterCount; i++)
+        // The big shells first, then a flush, as in the opaque pass (see DrawOrder): the rasteriser
+        // fills their large triangles while the characters' many small ones are set up.
+        for (int pass = 0; pass < 2; pass++)
         {
-            ref var c = ref casters[i];
-            Gl.Uniform(dp.model, c.model);
-            if (c.twoSided) Rlgl.DisableBackfaceCulling();
-            Gl.BindVertexArray(c.g.vao);
-            Gl.DrawElementsU32(c.first, c.count);
-            if (tracing) { shadowTris += c.count / 3; shadowDraws++; }
-            if (c.twoSided) Rlgl.EnableBackfaceCulling();
+            if (pass == 1) Gl.Flush();
+            for (int i = 0; i < casterCount; i++)
+            {
+                ref var c = ref casters[i];
+                if (c.big != (pass == 0)) continue;
+                Gl.Uniform(dp.model, c.model);
+                if (c.twoSided) Rlgl.DisableBackfaceCulling();
+                Gl.BindVertexArray(c.g.vao);
+                Gl.DrawElementsU32(c.first, c.count);
+                if (tracing) { shadowTris += c.count / 3; shadowDraws++; }
+                if (c.twoSided) Rlgl.EnableBackfaceCulling();
+            }
         }
         Gl.Disable(Gl.POLYGON_OFFSET_FILL);
         Gl.CullFace(Gl.BACK);

@@ -512,7 +512,7 @@ internal sealed unsafe partial class SceneRenderer
     void AddCaster(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, int first, int count, bool twoSided)
     {
         Grow(ref casters, casterCount);
-        casters[casterCount++] = new Item { r = r, g = g, model = model, first = first, count = count, twoSided = twoSided, bounds = wb };
+        casters[casterCount++] = new Item { r = r, g = g, model = model, first = first, count = count, twoSided = twoSided, bounds = wb, big = wb.size.magnitude > BigSize };
     }
 
     /// <summary>The local lights whose range reaches the box: most things are lit by none, and skip the work.</summary>
