@@ -68,7 +68,9 @@ internal static class Variant
     public const int FillShift = 10;
     /// <summary>Rough: the sun's highlight worked out per vertex (see SceneRenderer.RoughSmoothness).</summary>
     public const int Rough = 1 << 12;
-    public const int Count = 1 << 13;
+    /// <summary>OneTap: the sun's shadow from one filtered tap instead of three (far surfaces, see SceneRenderer.OneTapTexelPixels).</summary>
+    public const int OneTap = 1 << 13;
+    public const int Count = 1 << 14;
 
     public static string Defines(int v)
     {
@@ -82,6 +84,7 @@ internal static class Variant
         {
             sb.Append("#define LIT\n");
             if ((v & Shadows) != 0) sb.Append("#define SHADOWS\n");
+            if ((v & (Shadows | OneTap)) == (Shadows | OneTap)) sb.Append("#define ONE_TAP\n");
             if ((v & EmissionMap) != 0) sb.Append("#define EMISSION_MAP\n");
             if ((v & Local) != 0) sb.Append("#define LOCAL_LIGHTS\n");
             if ((v & TwoSided) != 0) sb.Append("#define TWO_SIDED\n");
@@ -96,6 +99,7 @@ internal static class Variant
     public static int Normalise(int v)
     {
         if ((v & Encoded) == 0) v &= ~Additive;
+        if ((v & Shadows) == 0) v &= ~OneTap;
         return (v & Lit) != 0 ? v : v & (Encoded | Additive | Fog | Textured | VertexColor);
     }
 }

@@ -25,6 +25,8 @@ internal sealed class GpuMesh
     public int[]? partOf;
     /// <summary>The part colours in the colour buffer now (null: all white).</summary>
     public Color[]? partColours;
+    /// <summary>Where the cells of a big static mesh are in its (reordered) index buffer; null for the rest.</summary>
+    public MeshCells? cells;
 }
 
 internal sealed class GpuTexture
@@ -152,6 +154,7 @@ internal static unsafe class GpuResources
         }
         g.indexCount = at;
         if (!g.hasColors) g.partOf = PartRuns.PartOf(idx.AsSpan(0, at), g.subFirst, g.subCount, n);
+        if (!m.dynamic && MeshCells.Wanted(m.Bounds)) g.cells = MeshCells.Build(idx.AsSpan(0, at), g.subFirst, g.subCount, m.vertices, m.Bounds);
         fixed (int* p = idx) g.ebo = Rlgl.LoadVertexBufferElement(p, Math.Max(at, 1) * 4, false);
         Rlgl.DisableVertexArray();
         liveMeshes.Add(g);

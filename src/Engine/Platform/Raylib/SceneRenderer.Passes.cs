@@ -77,6 +77,7 @@ internal sealed unsafe partial class SceneRenderer
         shadowVol.minZ -= 0.5f;
         shadowVol.maxZ += 0.5f;
         lightVP = shadowVol.ViewProjection;
+        shadowTexel = shadowVol.texel;
 
         shadowMap ??= RenderTarget.ShadowMap(ShadowMapSize);
         shadowMap.Bind();

@@ -411,6 +411,9 @@ internal sealed unsafe partial class SceneRenderer
                 if (m.emissionMap != null) GpuResources.Texture(m.emissionMap);
                 bool opaqueM = m.blend == BlendMode.Opaque;
                 if (!inView) continue;
+                bool shaded = it.lit && it.receive && useShadows;
+                if (shaded && g.cells != null && !joined && opaqueM) { AddCellRuns(in it, g.cells, s, in model); continue; }
+                if (shaded && FarForShadow(in wb)) it.variant |= Variant.OneTap;
                 if (opaqueM) { Grow(ref opaque, opaqueCount); opaque[opaqueCount++] = it; }
                 else { Grow(ref blended, blendedCount); blended[blendedCount++] = it; }
             }
@@ -420,6 +423,62 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < opaqueCount; i++) opaqueKeys[i] = DrawOrder.Key(opaque[i].lit, opaque[i].big, opaque[i].size, opaque[i].dist);
         DrawOrder.Sort(opaqueKeys, opaque, opaqueCount);
         return visible;
+    }
+
+    /// <summary>
+    /// Surfaces where a shadow-map texel spans at most this many pixels take the sun's shadow from one
+    /// filtered tap instead of three: each tap costs about a millisecond a frame over the screen in the
+    /// software rasteriser, and where a texel is that small the single tap's edge is soft on screen
+    /// already. Near surfaces keep the three, whose wider edge hides the texels' steps.
+    /// </summary>
+    public static float OneTapTexelPixels = 2f;
+    // The shadow-map texel of the last frame (the square is sized in coarse steps, so it seldom changes).
+    float shadowTexel = 0.1f;
+
+    /// <summary>Whether every point of the box is far enough for one shadow tap (see OneTapTexelPixels).</summary>
+    bool FarForShadow(in Bounds b)
+    {
+        var q = Vec3.Max(b.min, Vec3.Min(camPos, b.max));
+        return shadowTexel * pixelsPerMetre <= OneTapTexelPixels * Vec3.Distance(q, camPos);
+    }
+
+    /// <summary>
+    /// A part of a big static mesh as runs of neighbouring cells (see MeshCells): cells out of view join
+    /// whichever run they fall in, and a new run starts where the shadow filter changes.
+    /// </summary>
+    void AddCellRuns(in Item whole, MeshCells cells, int part, in Matrix4x4 model)
+    {
+        int o = part * MeshCells.Count;
+        int runFirst = -1, runEnd = 0, runFar = -1;
+        for (int c = 0; c <= MeshCells.Count; c++)
+        {
+            int far = -1, f = 0, n = 0;
+            if (c < MeshCells.Count)
+            {
+                n = cells.count[o + c];
+                if (n == 0) continue;
+                f = cells.first[o + c];
+                var wb = WorldBox(cells.bounds[o + c], in model);
+                if (!RenderMath.Outside(planes, wb)) far = FarForShadow(in wb) ? 1 : 0;
+            }
+            bool end = c == MeshCells.Count;
+            if (!end && (runFirst < 0 || far < 0 || runFar < 0 || far == runFar))
+            {
+                if (runFirst < 0) runFirst = f;
+                runEnd = f + n;
+                if (far >= 0) runFar = far;
+                continue;
+            }
+            // A run with no cell in view draws nothing.
+            if (runFirst >= 0 && runFar >= 0)
+            {
+                var it = whole;
+                it.first = runFirst; it.count = runEnd - runFirst;
+                if (runFar == 1) it.variant |= Variant.OneTap;
+                Grow(ref opaque, opaqueCount); opaque[opaqueCount++] = it;
+            }
+            runFirst = f; runEnd = f + n; runFar = far;
+        }
     }
 
     /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>

@@ -225,10 +225,15 @@ float sunShadow()
     vec3 s = vShadow;
     // Three taps on a triangle, each a 2x2 hardware comparison: a soft edge about three texels wide
     // (a fourth tap looked no different and cost a third of a millisecond).
+    // Far away (ONE_TAP) a texel spans a pixel or two, and the one tap at the centre of the three does.
+#ifdef ONE_TAP
+    float sum = 3.0 * texture(uShadowMap, s);
+#else
     float t = uShadow.y;
     float sum = texture(uShadowMap, vec3(s.xy + vec2( 0.0,   1.26) * t, s.z));
     sum += texture(uShadowMap, vec3(s.xy + vec2(-1.09, -0.63) * t, s.z));
     sum += texture(uShadowMap, vec3(s.xy + vec2( 1.09, -0.63) * t, s.z));
+#endif
     // Fades out towards the rim of the volume instead of ending in a hard line; nothing outside it
     // (or beyond its far end) is shadowed.
     vec2 e = min(s.xy, 1.0 - s.xy);
