@@ -666,6 +666,9 @@ internal sealed unsafe partial class SceneRenderer
     {
         int v = frameVariant | itemVariant;
         if (receive && useShadows && (itemVariant & Variant.Lit) != 0) v |= Variant.Shadows;
+        // The first frame (the one start-up waits for) builds only the programs it cannot do without:
+        // the one-tap copies are a saving, and until the next frame far surfaces take the full filter.
+        if (frameNumber <= 1 && (v & Variant.OneTap) != 0 && programs[Variant.Normalise(v)] == null) v &= ~Variant.OneTap;
         var p = Program(v);
         if (p.preparedFrame != frameNumber) { PrepareFrame(p); p.preparedFrame = frameNumber; }
         return p;
