@@ -91,5 +91,7 @@ public struct Bounds
     public readonly bool IsEmpty => min.x > max.x;
     public void Encapsulate(Vec3 p) { min = Vec3.Min(min, p); max = Vec3.Max(max, p); }
     public void Encapsulate(Bounds b) { if (!b.IsEmpty) { Encapsulate(b.min); Encapsulate(b.max); } }
+    /// <summary>The point of the box nearest to p (p itself when inside).</summary>
+    public readonly Vec3 ClosestPoint(Vec3 p) => Vec3.Max(min, Vec3.Min(p, max));
     public override readonly string ToString() => $"Bounds({min} .. {max})";
 }

@@ -364,6 +364,7 @@ internal sealed unsafe partial class SceneRenderer
             var nm = Matrix4x4.Transpose(inv);
             float dist = Vec3.Distance(wb.center, camPos);
             float size = wb.size.magnitude;
+            bool big = size > BigSize;
             int subs = g.subCount.Length;
             int mask = LocalMask(wb);
             if (mayCast)
@@ -371,7 +372,7 @@ internal sealed unsafe partial class SceneRenderer
                 // Shadows show no detail finer than a few texels: characters cast with their coarsest copy.
                 var cg = g;
                 if (skinned != null && skinned.LodMesh(Math.Max(viewLevel, ShadowLevel)) is { } sm && sm != mesh) cg = GpuResources.Get(sm) ?? g;
-                AddCasters(r, cg, in model, in wb);
+                AddCasters(r, cg, in model, in wb, big);
             }
             for (int s = 0; s < subs; s++)
             {
@@ -396,7 +397,7 @@ internal sealed unsafe partial class SceneRenderer
                 }
                 var it = new Item
                 {
-                    r = r, g = g, m = m, model = model, normalMat = nm, first = first, count = count, dist = dist, size = size, big = size > BigSize, bounds = wb,
+                    r = r, g = g, m = m, model = model, normalMat = nm, first = first, count = count, dist = dist, size = size, big = big, bounds = wb,
                     lit = m.shader == ShaderKind.Lit, twoSided = m.doubleSided,
                     receive = m.receiveShadows && r.receiveShadows,
                     localMask = mask,
@@ -438,8 +439,7 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Whether every point of the box is far enough for one shadow tap (see OneTapTexelPixels).</summary>
     bool FarForShadow(in Bounds b)
     {
-        var q = Vec3.Max(b.min, Vec3.Min(camPos, b.max));
-        return shadowTexel * pixelsPerMetre <= OneTapTexelPixels * Vec3.Distance(q, camPos);
+        return shadowTexel * pixelsPerMetre <= OneTapTexelPixels * Vec3.Distance(b.ClosestPoint(camPos), camPos);
     }
 
     /// <summary>
@@ -561,17 +561,17 @@ internal sealed unsafe partial class SceneRenderer
         return n;
     }
 
-    void AddCasters(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb)
+    void AddCasters(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, bool big)
     {
         Span<CasterRun> runs = g.subCount.Length <= 64 ? stackalloc CasterRun[g.subCount.Length] : new CasterRun[g.subCount.Length];
         int n = CasterRuns(g.subFirst, g.subCount, r.materials, runs);
-        for (int i = 0; i < n; i++) AddCaster(r, g, in model, in wb, runs[i].first, runs[i].count, runs[i].twoSided);
+        for (int i = 0; i < n; i++) AddCaster(r, g, in model, in wb, big, runs[i].first, runs[i].count, runs[i].twoSided);
     }
 
-    void AddCaster(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, int first, int count, bool twoSided)
+    void AddCaster(MeshRenderer r, GpuMesh g, in Matrix4x4 model, in Bounds wb, bool big, int first, int count, bool twoSided)
     {
         Grow(ref casters, casterCount);
-        casters[casterCount++] = new Item { r = r, g = g, model = model, first = first, count = count, twoSided = twoSided, bounds = wb, big = wb.size.magnitude > BigSize };
+        casters[casterCount++] = new Item { r = r, g = g, model = model, first = first, count = count, twoSided = twoSided, bounds = wb, big = big };
     }
 
     /// <summary>The local lights whose range reaches the box: most things are lit by none, and skip the work.</summary>
@@ -581,8 +581,7 @@ internal sealed unsafe partial class SceneRenderer
         for (int i = 0; i < localCount; i++)
         {
             var c = new Vec3(localPos[i * 4], localPos[i * 4 + 1], localPos[i * 4 + 2]);
-            var q = Vec3.Max(b.min, Vec3.Min(c, b.max));
-            if ((q - c).sqrMagnitude <= localRange[i] * localRange[i]) mask |= 1 << i;
+            if ((b.ClosestPoint(c) - c).sqrMagnitude <= localRange[i] * localRange[i]) mask |= 1 << i;
         }
         return mask;
     }
