@@ -81,16 +81,16 @@ public static class MeshLod
                 for (int l = 1; l < CellsAcross.Length; l++) For(skin.mesh, l);
     }
 
+    // One of 125 directions (each component rounded to a half), about 30 degrees apart.
+    static int Facing(Vec3 n) =>
+        (Math.Clamp((int)MathF.Round(n.x * 2f), -2, 2) + 2) * 25 + (Math.Clamp((int)MathF.Round(n.y * 2f), -2, 2) + 2) * 5 + Math.Clamp((int)MathF.Round(n.z * 2f), -2, 2) + 2;
+
     /// <summary>
     /// The mesh clustered on a grid of cellsAcross cells over its largest extent. Deterministic: cells
     /// are numbered in vertex order. A mesh without bones (a prop) keeps its creases: a cell's corners
     /// whose normals point different ways (a gem's facets) get a vertex each, at the cell's one
     /// position, so the facets keep their flat shading and the surface stays closed.
     /// </summary>
-    // One of 125 directions (each component rounded to a half), about 30 degrees apart.
-    static int Facing(Vec3 n) =>
-        (Math.Clamp((int)MathF.Round(n.x * 2f), -2, 2) + 2) * 25 + (Math.Clamp((int)MathF.Round(n.y * 2f), -2, 2) + 2) * 5 + Math.Clamp((int)MathF.Round(n.z * 2f), -2, 2) + 2;
-
     public static Mesh Simplify(Mesh src, int cellsAcross)
     {
         int n = src.vertices.Length;
