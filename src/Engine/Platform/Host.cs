@@ -16,6 +16,8 @@ public sealed class Host
     IGame? game;
     string? fatal;
     readonly FrameStats stats = new();
+    // "-quality compare": the frames of each quality apart.
+    readonly FrameStats statsHigh = new(), statsLow = new();
     int shotCounter;
     double nextShotAt;
     double nextMemAt = 60;
@@ -85,6 +87,7 @@ public sealed class Host
     public bool Frame(double realDelta)
     {
         long t0 = Stopwatch.GetTimestamp();
+        if (options.compareQuality) Platform.Quality = stats.Frames % 2 == 0 ? Quality.High : Quality.Low;
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
@@ -123,13 +126,26 @@ public sealed class Host
         long tEnd0 = Stopwatch.GetTimestamp();
         backend.EndFrame(shot);
         tRender += Stopwatch.GetTimestamp() - tEnd0;
-        stats.Add(Stopwatch.GetTimestamp() - t0, tUpdate, tRender);
+        long tFrame = Stopwatch.GetTimestamp() - t0;
+        stats.Add(tFrame, tUpdate, tRender);
+        if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         if (Time.unscaledTimeAsDouble >= nextMemAt)
         {
             nextMemAt += 60;
             LogMemory();
         }
         return !last;
+    }
+
+    /// <summary>
+    /// The lines of a "-quality compare" run: each quality's "FRAME_STATS quality=..." and
+    /// "QUALITY_RATIO", the full look's median and 99th percentile over the floor's.
+    /// </summary>
+    public IEnumerable<string> CompareLines()
+    {
+        yield return statsHigh.Line("quality=high");
+        yield return statsLow.Line("quality=low");
+        yield return FrameStats.RatioLine(statsHigh, statsLow);
     }
 
     /// <summary>"MEM heap_mb=H rss_mb=R": the managed heap and the resident set, once a minute of game time.</summary>
@@ -184,6 +200,7 @@ public sealed class Host
         }
         var secs = wall.Elapsed.TotalSeconds;
         Log.Info(stats.Line());
+        if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)
             Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
@@ -222,7 +239,7 @@ public sealed class FrameStats
         var sb = new System.Text.StringBuilder("FRAME_TAIL");
         foreach (var q in new[] { 0.9, 0.95, 0.99, 0.995, 0.999 })
             sb.Append(" p").Append((q * 100).ToString("0.#", CultureInfo.InvariantCulture)).Append("_ms=")
-              .Append(F(n == 0 ? 0 : sorted[Math.Min(n - 1, (int)Math.Floor(q * (n - 1) + 0.5))]));
+              .Append(F(At(sorted, q)));
         sb.Append(" slowest=");
         var idx = Enumerable.Range(0, n).OrderByDescending(i => frameMs[i]).Take(20).OrderBy(i => i);
         foreach (var i in idx) sb.Append(i.ToString(CultureInfo.InvariantCulture)).Append(':').Append(frameMs[i].ToString("0", CultureInfo.InvariantCulture)).Append(',');
@@ -230,7 +247,30 @@ public sealed class FrameStats
         return sb.ToString();
     }
 
-    public string Line()
+    /// <summary>The frame time at fraction q of the sorted frames (the nearest rank), in milliseconds; 0 with no frames.</summary>
+    public double Percentile(double q)
+    {
+        var sorted = frameMs.ToArray();
+        Array.Sort(sorted);
+        return At(sorted, q);
+    }
+
+    static float At(float[] sorted, double q) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(q * (sorted.Length - 1) + 0.5))];
+
+    /// <summary>"QUALITY_RATIO p50=R p99=R": one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
+    public static string RatioLine(FrameStats full, FrameStats floor)
+    {
+        string R(double q)
+        {
+            double under = floor.Percentile(q);
+            return (under > 0 ? full.Percentile(q) / under : 0).ToString("0.00", CultureInfo.InvariantCulture);
+        }
+        return "QUALITY_RATIO p50=" + R(0.5) + " p99=" + R(0.99);
+    }
+
+    /// <summary>The "FRAME_STATS" line; a tag ("quality=high") goes after the line's name.</summary>
+    public string Line(string? tag = null)
     {
         int n = frameMs.Count;
         var sorted = frameMs.ToArray();
@@ -238,9 +278,9 @@ public sealed class FrameStats
         double avg = 0;
         foreach (var v in sorted) avg += v;
         avg = n > 0 ? avg / n : 0;
-        float P(double q) => n == 0 ? 0 : sorted[Math.Min(n - 1, (int)Math.Floor(q * (n - 1) + 0.5))];
+        float P(double q) => At(sorted, q);
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        return "FRAME_STATS frames=" + n.ToString(CultureInfo.InvariantCulture) +
+        return "FRAME_STATS " + (tag != null ? tag + " " : "") + "frames=" + n.ToString(CultureInfo.InvariantCulture) +
                " avg_ms=" + F(avg) + " p50_ms=" + F(P(0.5)) + " p99_ms=" + F(P(0.99)) + " max_ms=" + F(n > 0 ? sorted[^1] : 0) +
                " update_ms=" + F(n > 0 ? updateSum / n : 0) + " render_ms=" + F(n > 0 ? renderSum / n : 0);
     }

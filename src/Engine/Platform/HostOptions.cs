@@ -15,6 +15,11 @@ public sealed class HostOptions
     public int seed = 12345;
     public bool dev;
     public Quality quality = Quality.High;
+    /// <summary>
+    /// "-quality compare": a measuring run that draws the full look and the floor on alternate frames, so
+    /// both meet the same load, and logs the frame times of each and their ratio at quit.
+    /// </summary>
+    public bool compareQuality;
     public int width = 1280, height = 720;
     /// <summary>Write a screenshot every N seconds of unscaled time (0 = off); files FILE-0001.png... beside screenshot.</summary>
     public double screenshotEvery;
@@ -47,6 +52,7 @@ public sealed class HostOptions
                 case "-quality":
                     if (Next() is "low") { o.quality = Quality.Low; i++; }
                     else if (Next() is "high") { o.quality = Quality.High; i++; }
+                    else if (Next() is "compare") { o.quality = Quality.High; o.compareQuality = true; i++; }
                     break;
                 case "-size":
                     if (Next() is { } sz && sz.Split('x') is [var ws, var hs] &&

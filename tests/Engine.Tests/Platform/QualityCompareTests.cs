@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.Platform;
+
+/// <summary>"-quality compare": the full look and the floor drawn on alternate frames of one run, each timed apart.</summary>
+public class QualityCompareTests
+{
+    [Theory]
+    [InlineData(new[] { "-quality", "compare" }, Quality.High, true)]
+    [InlineData(new[] { "-quality", "low" }, Quality.Low, false)]
+    [InlineData(new[] { "-quality", "high" }, Quality.High, false)]
+    [InlineData(new[] { "-quality", "ultra" }, Quality.High, false)]
+    [InlineData(new[] { "-quality" }, Quality.High, false)]
+    public void The_quality_switch_takes_low_high_or_compare(string[] args, Quality quality, bool compare)
+    {
+        var o = HostOptions.Parse(args);
+        Assert.Equal(quality, o.quality);
+        Assert.Equal(compare, o.compareQuality);
+    }
+
+    sealed class QualityRecorder : IGame
+    {
+        public readonly List<Quality> seen = new();
+        public void Start() { }
+        public void Update() => seen.Add(Kickabout.Engine.Platform.Quality);
+        public void OnGui() { }
+        public void OnFocus(bool focused) { }
+    }
+
+    static (QualityRecorder game, List<string> log) RunHeadless(params string[] extra)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kickabout-compare-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var game = new QualityRecorder();
+        var log = new List<string>();
+        void Collect(string line) { lock (log) log.Add(line); }
+        bool toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.LineWritten += Collect;
+        try
+        {
+            var args = new List<string> { "-headless", "-quit-after", "0.5", "-prefs", Path.Combine(dir, "prefs.txt") };
+            args.AddRange(extra);
+            var host = new Host(new HeadlessBackend(), HostOptions.Parse(args.ToArray()), () => game);
+            Assert.Equal(0, host.Run());
+        }
+        finally
+        {
+            Log.LineWritten -= Collect;
+            Log.ToConsole = toConsole;
+            Kickabout.Engine.Platform.Quality = Quality.High;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return (game, log);
+    }
+
+    static int FramesIn(string line) =>
+        int.Parse(line.Split(' ').Single(w => w.StartsWith("frames=", StringComparison.Ordinal))["frames=".Length..]);
+
+    [Fact]
+    public void A_compare_run_alternates_the_qualities_and_logs_each_apart_with_their_ratio()
+    {
+        var (game, log) = RunHeadless("-quality", "compare");
+
+        Assert.True(game.seen.Count >= 20);
+        for (int i = 0; i < game.seen.Count; i++) Assert.Equal(i % 2 == 0 ? Quality.High : Quality.Low, game.seen[i]);
+
+        int all = FramesIn(log.Single(l => l.StartsWith("FRAME_STATS frames=", StringComparison.Ordinal)));
+        int high = FramesIn(log.Single(l => l.StartsWith("FRAME_STATS quality=high frames=", StringComparison.Ordinal)));
+        int low = FramesIn(log.Single(l => l.StartsWith("FRAME_STATS quality=low frames=", StringComparison.Ordinal)));
+        Assert.Equal(all, high + low);
+        Assert.InRange(high - low, 0, 1);
+        Assert.Single(log, l => l.StartsWith("QUALITY_RATIO p50=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_run_at_one_quality_keeps_it_and_logs_no_comparison()
+    {
+        var (game, log) = RunHeadless("-quality", "low");
+
+        Assert.All(game.seen, q => Assert.Equal(Quality.Low, q));
+        Assert.DoesNotContain(log, l => l.StartsWith("QUALITY_RATIO", StringComparison.Ordinal) || l.Contains("quality=", StringComparison.Ordinal));
+    }
+
+    static FrameStats With(params double[] ms)
+    {
+        var s = new FrameStats();
+        foreach (var m in ms) s.Add((long)(m * Stopwatch.Frequency / 1000.0), 0, 0);
+        return s;
+    }
+
+    [Fact]
+    public void The_ratio_line_divides_the_full_looks_median_and_99th_percentile_by_the_floors()
+    {
+        // Full look: 99 frames of 15 ms and two of 30, so its 99th percentile (nearest rank) is a slow one.
+        var full = With(Enumerable.Repeat(15.0, 99).Append(30.0).Append(30.0).ToArray());
+        var floor = With(Enumerable.Repeat(10.0, 101).ToArray());
+        Assert.Equal("QUALITY_RATIO p50=1.50 p99=3.00", FrameStats.RatioLine(full, floor));
+        Assert.Equal("QUALITY_RATIO p50=0.00 p99=0.00", FrameStats.RatioLine(full, new FrameStats()));
+        Assert.StartsWith("FRAME_STATS quality=low frames=101 avg_ms=10.00 p50_ms=10.00", floor.Line("quality=low"));
+    }
+}
