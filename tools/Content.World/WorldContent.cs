@@ -40,7 +40,7 @@ public static class WorldContent
         }
         foreach (var (name, texture, blend) in Effects.ParticleMaterials)
         {
-            jobs.Add(() => WriteText(resourcesRoot, "FX/" + name + ".mat", Effects.ParticleMat(texture, blend, Effects.Note(name))));
+            jobs.Add(() => WriteText(resourcesRoot, "FX/" + name + ".mat", Effects.ParticleMat(name, texture, blend, Effects.Note(name))));
             jobs.Add(() => WritePng(resourcesRoot, "FX/Textures/" + texture, Effects.ParticleTexture(texture)));
         }
         Parallel.ForEach(jobs, job => job());

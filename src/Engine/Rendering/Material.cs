@@ -24,6 +24,11 @@ public sealed class Material
     public Texture? emissionMap;
     public BlendMode blend = BlendMode.Opaque;
     public bool depthWrite = true;
+    /// <summary>
+    /// Off for an effect that must show whole even where it passes into the ground or a body (a big
+    /// flash ring): drawn over whatever is in front of it. Blended surfaces only.
+    /// </summary>
+    public bool depthTest = true;
     public bool doubleSided;
     public bool receiveShadows = true;
 

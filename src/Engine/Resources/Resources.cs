@@ -301,6 +301,7 @@ public static class MaterialFile
                     m.blend = p.Length > 1 ? p[1] switch { "alpha" => BlendMode.Alpha, "additive" => BlendMode.Additive, _ => BlendMode.Opaque } : BlendMode.Opaque;
                     if (m.blend != BlendMode.Opaque) m.depthWrite = false;
                     break;
+                case "depth_test": m.depthTest = !(p.Length > 1 && p[1] == "off"); break;
                 case "top": m.skyTop = C(p); break;
                 case "horizon": m.skyHorizon = C(p); break;
                 case "ground": m.skyGround = C(p); break;

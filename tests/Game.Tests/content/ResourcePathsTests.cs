@@ -204,19 +204,21 @@ public sealed class ResourcePathsTests : IDisposable
     /// <summary>
     /// The effects' materials. The game colours every burst itself, so the material must be white and
     /// carry a picture; smoke is drawn alpha-blended and the rest add light, as each material says.
+    /// The shock ring, grown to metres round the ball, is drawn whole instead of cut by the ground.
     /// </summary>
     [Theory]
-    [InlineData("FX/Flame", BlendMode.Additive)]
-    [InlineData("FX/Spark", BlendMode.Additive)]
-    [InlineData("FX/Shock", BlendMode.Additive)]
-    [InlineData("FX/Smoke", BlendMode.Alpha)]
-    public void Effect_materials_are_white_textured_particles(string path, BlendMode blend)
+    [InlineData("FX/Flame", BlendMode.Additive, true)]
+    [InlineData("FX/Spark", BlendMode.Additive, true)]
+    [InlineData("FX/Shock", BlendMode.Additive, false)]
+    [InlineData("FX/Smoke", BlendMode.Alpha, true)]
+    public void Effect_materials_are_white_textured_particles(string path, BlendMode blend, bool depthTest)
     {
         var m = Resources.LoadMaterial(path);
         Assert.True(m != null, "material does not load: Resources/" + path);
         Assert.Equal(ShaderKind.Particle, m!.shader);
         Assert.True(m.mainTexture != null, path + " names a texture that does not load");
         Assert.Equal(blend, m.blend);
+        Assert.Equal(depthTest, m.depthTest);
         Assert.True(m.color.r > 0.95f && m.color.g > 0.95f && m.color.b > 0.95f, path + " is tinted " + m.color);
     }
 

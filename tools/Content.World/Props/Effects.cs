@@ -76,20 +76,23 @@ public static class Effects
         ("Smoke", "smoke", "alpha"),
     };
 
-    public static string ParticleMat(string texture, string blend, string note)
+    public static string ParticleMat(string name, string texture, string blend, string note)
     {
         return "# " + note + "\n"
             + "shader particle\n"
             + "color 1 1 1 1\n"
             + "texture FX/Textures/" + texture + "\n"
-            + "blend " + blend + "\n";
+            + "blend " + blend + "\n"
+            // The ring grows to several metres round the ball or a body: tested against depth, the ground
+            // and the body would cut it straight across.
+            + (name == "Shock" ? "depth_test off\n" : "");
     }
 
     public static string Note(string name) => name switch
     {
         "Flame" => "Fire trail on the ball. White so the trail's colour over life shows as authored.",
         "Spark" => "Sparks from hits and pick-ups; tinted per burst.",
-        "Shock" => "Shock ring, grown to six times its size over its life.",
+        "Shock" => "Shock ring, grown to six times its size over its life, drawn whole over what is in front of it.",
         _ => "Soft smoke puffs for clones and teleports.",
     };
 

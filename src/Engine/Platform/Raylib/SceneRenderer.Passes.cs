@@ -160,6 +160,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableColorBlend();
         inBlended = true;
         var mode = (RlBlend)(-1);
+        bool depthTest = true;
         for (int k = 0; k < n; k++)
         {
             var o = order[k];
@@ -168,7 +169,8 @@ internal sealed unsafe partial class SceneRenderer
                 ref var it = ref blended[o.index];
                 var want = it.m.blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha;
                 if (want != mode) { Rlgl.SetBlendMode(want); mode = want; }
-                Gl.DepthMask(it.m.depthWrite);
+                SetDepthTest(ref depthTest, it.m.depthTest);
+                Gl.DepthMask(it.m.depthWrite && it.m.depthTest);
                 DrawItem(in it);
             }
             else
@@ -176,13 +178,22 @@ internal sealed unsafe partial class SceneRenderer
                 ref var r = ref particles[o.index];
                 var want = r.system.blend == BlendMode.Additive ? RlBlend.Additive : RlBlend.Alpha;
                 if (want != mode) { Rlgl.SetBlendMode(want); mode = want; }
+                SetDepthTest(ref depthTest, r.system.material?.depthTest ?? true);
                 Gl.DepthMask(false);
                 DrawParticles(in r);
             }
         }
+        SetDepthTest(ref depthTest, true);
         Gl.DepthMask(true);
         Rlgl.SetBlendMode(RlBlend.Alpha);
         inBlended = false;
+    }
+
+    static void SetDepthTest(ref bool current, bool want)
+    {
+        if (current == want) return;
+        if (want) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+        current = want;
     }
 
     void DrawParticles(in ParticleBatch.Range r)
