@@ -18,6 +18,7 @@ public sealed class Host
     readonly FrameStats stats = new();
     // "-quality compare": the frames of each quality apart.
     readonly FrameStats statsHigh = new(), statsLow = new();
+    long frameIndex;
     int shotCounter;
     double nextShotAt;
     double nextMemAt = 60;
@@ -87,7 +88,7 @@ public sealed class Host
     public bool Frame(double realDelta)
     {
         long t0 = Stopwatch.GetTimestamp();
-        if (options.compareQuality) Platform.Quality = stats.Frames % 2 == 0 ? Quality.High : Quality.Low;
+        if (options.compareQuality) Platform.Quality = frameIndex++ % 2 == 0 ? Quality.High : Quality.Low;
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
