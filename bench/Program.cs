@@ -39,9 +39,9 @@ public static class Program
         string? filter = null;
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
-        SteadyPlayAllocations.Report();
+        int allocating = SteadyPlayAllocations.Report();
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames);
-        if (args.Contains("--alloc")) return 0;
+        if (args.Contains("--alloc")) return allocating == 0 ? 0 : 1;
         var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(HudBench) }
             .Where(t => filter == null || t.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToArray();
         int failures = 0;
@@ -66,9 +66,9 @@ public static class Program
 /// What steady level play allocates: whole headless frames of level 8 under the autopilot, each one
 /// measured on its own with GC.GetAllocatedBytesForCurrentThread. Only frames that begin and end in
 /// play count (the restart between runs is not level play). A frame that allocates is reported with
-/// its size, so a regression shows where it starts. Frames of play allocate nothing; the events
-/// that write a log line (a slide tackle's "DUEL_TACKLE") format it, and those are the frames
-/// counted here. Returns how many frames allocated.
+/// its size, so a regression shows where it starts. Frames of play allocate nothing, those that
+/// write a log line too (a slide tackle's "DUEL_TACKLE", the minute's "MEM"). Returns how many frames
+/// allocated; "--alloc" exits with 1 when any did.
 /// </summary>
 static class SteadyPlayAllocations
 {

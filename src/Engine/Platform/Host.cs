@@ -56,6 +56,7 @@ public sealed class Host
         Log.Dev = options.dev;
         Rng.Shared = new Rng(options.seed);
         Resources.Headless = backend.IsHeadless;
+        ResidentSet.Bytes(); // opens its file here rather than at the first "MEM" line, in play
         Preload?.Invoke();
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
         Prefs.Store = new PrefsStore(prefsPath);
@@ -149,12 +150,15 @@ public sealed class Host
         yield return FrameStats.RatioLine(statsHigh, statsLow);
     }
 
-    /// <summary>"MEM heap_mb=H rss_mb=R": the managed heap and the resident set, once a minute of game time.</summary>
+    /// <summary>
+    /// "MEM heap_mb=H rss_mb=R": the managed heap and the resident set, once a minute of game time
+    /// (in the middle of play, so it allocates nothing).
+    /// </summary>
     public static void LogMemory()
     {
         double heap = GC.GetTotalMemory(false) / (1024.0 * 1024.0);
-        double rss = Environment.WorkingSet / (1024.0 * 1024.0);
-        Log.Info("MEM heap_mb=" + heap.ToString("0.0", CultureInfo.InvariantCulture) + " rss_mb=" + rss.ToString("0.0", CultureInfo.InvariantCulture));
+        double rss = ResidentSet.Bytes() / (1024.0 * 1024.0);
+        Log.Info($"MEM heap_mb={heap:0.0} rss_mb={rss:0.0}");
     }
 
     /// <summary>Milliseconds since the process started (for start-up timing).</summary>
@@ -208,6 +212,48 @@ public sealed class Host
         backend.Shutdown();
         AudioListener.Device.Close();
         return ExitCode;
+    }
+}
+
+/// <summary>
+/// The process's resident memory. On Linux it is read from /proc/self/statm, kept open and read again
+/// into one buffer each time: the runtime's own figure reads and parses a file into new strings.
+/// </summary>
+public static class ResidentSet
+{
+    static readonly object gate = new();
+    static readonly byte[] buffer = new byte[160];
+    static FileStream? statm;
+    static bool opened;
+
+    public static long Bytes()
+    {
+        lock (gate)
+        {
+            if (!opened)
+            {
+                opened = true;
+                try { if (OperatingSystem.IsLinux()) statm = new FileStream("/proc/self/statm", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1); }
+                catch (IOException) { }
+                catch (UnauthorizedAccessException) { }
+            }
+            if (statm != null && TryRead(statm, out long pages)) return pages * Environment.SystemPageSize;
+        }
+        return Environment.WorkingSet;
+    }
+
+    // The file is one line of page counts: "size resident shared text lib data dirty".
+    static bool TryRead(FileStream f, out long pages)
+    {
+        pages = 0;
+        int n;
+        try { f.Seek(0, SeekOrigin.Begin); n = f.Read(buffer, 0, buffer.Length); }
+        catch (IOException) { return false; }
+        int i = 0;
+        while (i < n && buffer[i] != (byte)' ') i++;
+        int digits = 0;
+        for (i++; i < n && buffer[i] >= (byte)'0' && buffer[i] <= (byte)'9'; i++, digits++) pages = pages * 10 + (buffer[i] - '0');
+        return digits > 0;
     }
 }
 

@@ -1,13 +1,9 @@
-using System.Globalization;
-
 namespace Kickabout;
 
 // The three-phase slide tackle (wind-up, slide, recovery) that level defenders and duel defenders share.
 public partial class Kickabout
 {
     Vec2 LanePos(Vec3 w) => new(w.x * dirZ, (w.z - startZ) * dirZ);
-
-    static string V2(Vec2 v) => string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", v.x, v.y);
 
     public void StartTackle(Defender d, Vec3 dir, float windup)
     {
@@ -16,8 +12,8 @@ public partial class Kickabout
         d.windupT = d.windupDur = windup;
         if (d.run != null) d.run.speed = 0;
         d.vel = Vec3.zero;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "DUEL_TACKLE {0} at {1} ball {2} windup={3:F2}",
-            d.who, V2(LanePos(d.t.position)), V2(LanePos(ball!.position)), windup));
+        // Logged in the middle of play: formatted without allocating.
+        Log.Info($"DUEL_TACKLE {d.who} at {LanePos(d.t.position):F2} ball {LanePos(ball!.position):F2} windup={windup:F2}");
     }
 
     /// <summary>Advances wind-up, slide and recovery; true while the defender is in any of them.</summary>
