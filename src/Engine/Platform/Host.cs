@@ -176,13 +176,24 @@ public sealed class Host
         return false;
     }
 
-    static void SimulateParticles(Node n)
+    // The current scene's particle systems (inactive nodes' too), found again only when some node
+    // gained or lost a child or a component: walking the whole tree every frame was a fifth of a
+    // headless frame.
+    readonly List<ParticleSystem> particleSystems = new();
+    Node? particleRoot;
+    int particleVersion;
+
+    void SimulateParticles(Node root)
     {
-        var comps = n.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is ParticleSystem ps) ps.Simulate(Time.deltaTime, Time.unscaledDeltaTime);
-        var ch = n.Children;
-        for (int i = 0; i < ch.Count; i++) SimulateParticles(ch[i]);
+        int version = Node.StructureVersion;
+        if (root != particleRoot || version != particleVersion)
+        {
+            particleSystems.Clear();
+            root.GetComponentsInChildren(particleSystems);
+            particleRoot = root;
+            particleVersion = version;
+        }
+        for (int i = 0; i < particleSystems.Count; i++) particleSystems[i].Simulate(Time.deltaTime, Time.unscaledDeltaTime);
     }
 
     /// <summary>Boots and runs frames until the run ends; returns the process exit code.</summary>

@@ -13,6 +13,14 @@ public sealed class Node
     readonly List<Node> children = new();
     readonly List<Component> components = new();
 
+    static int structureVersion;
+    /// <summary>
+    /// Goes up whenever any node gains or loses a child or a component, or its children change order:
+    /// whoever keeps a list found by walking a tree knows when to walk it again.
+    /// </summary>
+    public static int StructureVersion => Volatile.Read(ref structureVersion);
+    static void StructureChanged() => Interlocked.Increment(ref structureVersion);
+
     Vec3 localPos;
     Quat localRot = Quat.identity;
     Vec3 localScaleField = Vec3.one;
@@ -51,6 +59,7 @@ public sealed class Node
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        StructureChanged();
         SetSceneRecursive(newParent?.Scene);
         if (keepWorld)
         {
@@ -69,6 +78,7 @@ public sealed class Node
         if (parent == null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        StructureChanged();
     }
 
     internal void SetSceneRecursive(Scene? s)
@@ -129,6 +139,7 @@ public sealed class Node
         if (c.node != null) throw new InvalidOperationException("Component already attached.");
         c.node = this;
         components.Add(c);
+        StructureChanged();
         c.OnAttach();
         return c;
     }
@@ -165,7 +176,7 @@ public sealed class Node
 
     public void RemoveComponent(Component c)
     {
-        if (components.Remove(c)) { c.OnDetach(); c.node = null!; }
+        if (components.Remove(c)) { StructureChanged(); c.OnDetach(); c.node = null!; }
     }
 
     // ---- transform ----
@@ -301,6 +312,7 @@ public sealed class Node
         components.Clear();
         parent?.children.Remove(this);
         parent = null;
+        StructureChanged();
         Scene?.OnNodeDestroyed(this);
         Scene = null;
         destroyed = true;
