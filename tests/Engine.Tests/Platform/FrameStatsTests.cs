@@ -38,4 +38,15 @@ public class FrameStatsTests
         var indices = slowest.Select(e => int.Parse(e.Split(':')[0])).ToArray();
         Assert.Equal(indices.OrderBy(i => i), indices);
     }
+
+    [Fact]
+    public void The_ratio_line_divides_the_full_looks_median_and_99th_percentile_by_the_floors()
+    {
+        // Full look: 99 frames of 15 ms and two of 30, so its 99th percentile (nearest rank) is a slow one.
+        var full = With(Enumerable.Repeat(15.0, 99).Append(30.0).Append(30.0).ToArray());
+        var floor = With(Enumerable.Repeat(10.0, 101).ToArray());
+        Assert.Equal("QUALITY_RATIO p50=1.50 p99=3.00", FrameStats.RatioLine(full, floor));
+        Assert.Equal("QUALITY_RATIO p50=0.00 p99=0.00", FrameStats.RatioLine(full, new FrameStats()));
+        Assert.StartsWith("FRAME_STATS quality=low frames=101 avg_ms=10.00 p50_ms=10.00", floor.Line("quality=low"));
+    }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kickabout.Engine;
 using Xunit;
 
@@ -82,23 +81,5 @@ public class QualityCompareTests
 
         Assert.All(game.seen, q => Assert.Equal(Quality.Low, q));
         Assert.DoesNotContain(log, l => l.StartsWith("QUALITY_RATIO", StringComparison.Ordinal) || l.Contains("quality=", StringComparison.Ordinal));
-    }
-
-    static FrameStats With(params double[] ms)
-    {
-        var s = new FrameStats();
-        foreach (var m in ms) s.Add((long)(m * Stopwatch.Frequency / 1000.0), 0, 0);
-        return s;
-    }
-
-    [Fact]
-    public void The_ratio_line_divides_the_full_looks_median_and_99th_percentile_by_the_floors()
-    {
-        // Full look: 99 frames of 15 ms and two of 30, so its 99th percentile (nearest rank) is a slow one.
-        var full = With(Enumerable.Repeat(15.0, 99).Append(30.0).Append(30.0).ToArray());
-        var floor = With(Enumerable.Repeat(10.0, 101).ToArray());
-        Assert.Equal("QUALITY_RATIO p50=1.50 p99=3.00", FrameStats.RatioLine(full, floor));
-        Assert.Equal("QUALITY_RATIO p50=0.00 p99=0.00", FrameStats.RatioLine(full, new FrameStats()));
-        Assert.StartsWith("FRAME_STATS quality=low frames=101 avg_ms=10.00 p50_ms=10.00", floor.Line("quality=low"));
     }
 }
