@@ -44,12 +44,11 @@ public static class Log
         lock (gate) { file?.Dispose(); file = null; }
     }
 
-    public static void Info(string line)
-    {
-        // One line per call: a stray newline would split a tagged line in two for whoever parses the log.
-        if (line.Contains('\n')) line = line.Replace("\r", "").Replace('\n', ' ');
-        Write(line, line);
-    }
+    /// <summary>
+    /// One line per call: a stray newline would split a tagged line in two for whoever parses the log,
+    /// so the kept copy has spaces for newlines (and listeners hear that copy).
+    /// </summary>
+    public static void Info(string line) => Write(line, line.AsSpan().IndexOfAny('\r', '\n') < 0 ? line : null);
 
     /// <summary>An interpolated line (numbers in the invariant culture), formatted without allocating.</summary>
     public static void Info(LogLine line) => Write(line.Text, null);

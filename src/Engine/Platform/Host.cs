@@ -291,8 +291,7 @@ public sealed class FrameStats
     public string TailLine()
     {
         int n = frameMs.Count;
-        var sorted = frameMs.ToArray();
-        Array.Sort(sorted);
+        var sorted = Sorted();
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
         var sb = new System.Text.StringBuilder("FRAME_TAIL");
         foreach (var q in new[] { 0.9, 0.95, 0.99, 0.995, 0.999 })
@@ -305,24 +304,25 @@ public sealed class FrameStats
         return sb.ToString();
     }
 
-    /// <summary>The frame time at fraction q of the sorted frames (the nearest rank), in milliseconds; 0 with no frames.</summary>
-    public double Percentile(double q)
+    float[] Sorted()
     {
         var sorted = frameMs.ToArray();
         Array.Sort(sorted);
-        return At(sorted, q);
+        return sorted;
     }
 
+    /// <summary>The frame time at fraction q of sorted frame times (the nearest rank), in milliseconds; 0 with no frames.</summary>
     static float At(float[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(q * (sorted.Length - 1) + 0.5))];
 
     /// <summary>"QUALITY_RATIO p50=R p99=R": one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
     public static string RatioLine(FrameStats full, FrameStats floor)
     {
+        float[] over = full.Sorted(), under = floor.Sorted();
         string R(double q)
         {
-            double under = floor.Percentile(q);
-            return (under > 0 ? full.Percentile(q) / under : 0).ToString("0.00", CultureInfo.InvariantCulture);
+            double u = At(under, q);
+            return (u > 0 ? At(over, q) / u : 0).ToString("0.00", CultureInfo.InvariantCulture);
         }
         return "QUALITY_RATIO p50=" + R(0.5) + " p99=" + R(0.99);
     }
@@ -331,8 +331,7 @@ public sealed class FrameStats
     public string Line(string? tag = null)
     {
         int n = frameMs.Count;
-        var sorted = frameMs.ToArray();
-        Array.Sort(sorted);
+        var sorted = Sorted();
         double avg = 0;
         foreach (var v in sorted) avg += v;
         avg = n > 0 ? avg / n : 0;
