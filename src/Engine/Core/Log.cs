@@ -175,14 +175,19 @@ public ref struct LogLine
         length += written;
     }
 
+    /// <summary>A point as "(x, y)", by default with up to three decimals (as Vec2.ToString writes it).</summary>
     public void AppendFormatted(Vec2 v, string? format = null)
     {
+        format ??= "0.###";
         AppendFormatted("(");
         AppendFormatted(v.x, format);
         AppendFormatted(", ");
         AppendFormatted(v.y, format);
         AppendFormatted(")");
     }
+
+    /// <summary>"True" or "False".</summary>
+    public void AppendFormatted(bool b) => AppendFormatted(b ? "True" : "False");
 }
 
 /// <summary>

@@ -3,8 +3,6 @@ namespace Kickabout;
 // The three-phase slide tackle (wind-up, slide, recovery) that level defenders and duel defenders share.
 public partial class Kickabout
 {
-    Vec2 LanePos(Vec3 w) => new(w.x * dirZ, (w.z - startZ) * dirZ);
-
     public void StartTackle(Defender d, Vec3 dir, float windup)
     {
         dir = dir.sqrMagnitude > 0.001f ? dir.normalized : d.t.forward;
@@ -13,7 +11,7 @@ public partial class Kickabout
         if (d.run != null) d.run.speed = 0;
         d.vel = Vec3.zero;
         // Logged in the middle of play: formatted without allocating.
-        Log.Info($"DUEL_TACKLE {d.who} at {LanePos(d.t.position):F2} ball {LanePos(ball!.position):F2} windup={windup:F2}");
+        Log.Info($"DUEL_TACKLE {d.who} at {LanePosition(d.t.position):F2} ball {LanePosition(ball!.position):F2} windup={windup:F2}");
     }
 
     /// <summary>Advances wind-up, slide and recovery; true while the defender is in any of them.</summary>

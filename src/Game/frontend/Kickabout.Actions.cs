@@ -29,7 +29,8 @@ public partial class Kickabout
                 if (InLanSession) return;
                 if (duel)
                 {
-                    // NOT WIRED YET: start the current attempt again (BeginDuelAttempt) once the duel flow exists.
+                    // Only an attempt not yet recorded starts again; after the result there is nothing to retry.
+                    if (state is "CARD" or "READY" or "PLAY") BeginDuelAttempt();
                     return;
                 }
                 Restart();
@@ -68,11 +69,19 @@ public partial class Kickabout
                 if (!IsLanGuest) BallStep();
                 return;
 
-            // NOT WIRED YET: starting and rematching a duel and the LAN screen's actions. Their targets
-            // (StartDuel, the LAN rematch and start, GoLan, NetHost, NetJoin, EditName) come with the duel
-            // and LAN work; until then these actions do nothing.
             case Screens.Act.Rematch:
+                // NOT WIRED YET: on a LAN phone the LAN rematch, once the LAN session flow exists.
+                if (InLanSession) return;
+                StartDuel(match.firstAttacker);
+                return;
             case Screens.Act.Start:
+                // NOT WIRED YET: on a LAN phone the LAN start, once the LAN session flow exists.
+                if (InLanSession) return;
+                StartDuel(lobbyRole);
+                return;
+
+            // NOT WIRED YET: the LAN screen's actions (GoLan, NetHost, NetJoin, EditName) come with the
+            // LAN session flow; until then they do nothing.
             case Screens.Act.Lan:
             case Screens.Act.Host:
             case Screens.Act.Join:

@@ -250,7 +250,7 @@ public partial class Kickabout
     public void Slow(float seconds)
     {
         if (state != "PLAY" || simClock < nextSlowAt) return;
-        if (duel && !HumanAttacks) return;
+        if (duel && !humanAttack) return;
         worldScale = 0.55f;
         slowUntil = simClock + seconds;
         nextSlowAt = simClock + 0.9f;
@@ -388,26 +388,32 @@ public partial class Kickabout
     }
 
     /// <summary>The ball after the result: gravity, the net holding it after a goal, damping and rolling.</summary>
-    public void UpdateResultBall(float dt)
+    public void UpdateResultBall(float dt) => UpdateResultBall(dt, BallR, state == "GOAL!" ? 1.8f : 0);
+
+    /// <summary>
+    /// The result ball resting at <paramref name="rest"/> above the turf; with a net depth above 0 the
+    /// net holds it that far behind the line and between the posts.
+    /// </summary>
+    public void UpdateResultBall(float dt, float rest, float netDepth)
     {
         if (ball == null) return;
         var p = ball.position;
         var v = resultVelocity;
         float h = p.y + v.y * dt - 12f * dt * dt;
         v.y -= 24f * dt;
-        if (h < BallR) v.y = MathF.Abs(v.y) > 1 ? -0.15f * v.y : 0;
+        if (h < rest) v.y = MathF.Abs(v.y) > 1 ? -0.15f * v.y : 0;
         float z = p.z + v.z * dt, x = p.x + v.x * dt;
-        if (state == "GOAL!")
+        if (netDepth > 0)
         {
-            if ((z - goalZ) * dirZ > 1.8f) { v.z *= -0.12f; z = goalZ + 1.8f * dirZ; }
+            if ((z - goalZ) * dirZ > netDepth) { v.z *= -0.12f; z = goalZ + netDepth * dirZ; }
             float e = goalGeometry.halfOpening - 0.15f;
             if (MathF.Abs(x - goalGeometry.centerX) > e) { v.x *= -0.2f; x = Mathf.Clamp(x, goalGeometry.centerX - e, goalGeometry.centerX + e); }
         }
         v.x *= MathF.Exp(-3f * dt);
         v.z *= MathF.Exp(-2.5f * dt);
         resultVelocity = v;
-        ball.Rotate(Vec3.right, (z - p.z) / BallR * Mathf.Rad2Deg, worldSpace: true);
-        ball.position = new Vec3(x, MathF.Max(h, BallR), z);
+        ball.Rotate(Vec3.right, (z - p.z) / rest * Mathf.Rad2Deg, worldSpace: true);
+        ball.position = new Vec3(x, MathF.Max(h, rest), z);
     }
 
     /// <summary>Star sounds, the autopilot's next step, and the result keys of a level.</summary>

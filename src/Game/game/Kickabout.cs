@@ -97,6 +97,7 @@ public partial class Kickabout : IGame
         var args = Platform.Args;
         autopilot = HasArg("-autopilot") || (Platform.IsDevelopment && Prefs.GetInt("autopilot") == 1);
         god = HasArg("-god");
+        duelBot = HasArg("-duelbot");
         shotTest = Platform.IsDevelopment && Prefs.GetInt("shottest") == 1;
         Time.targetFrameRate = 60;
         Time.runInBackground = true;
@@ -138,7 +139,15 @@ public partial class Kickabout : IGame
         int n = ArgInt("-level");
         bool classic = HasArg("-classic");
         tour = autopilot && n == 0 && !classic;
-        if (n >= 1) StartLevel(n);
+        int duelAt = Array.IndexOf(args, "-duel");
+        if (duelAt >= 0 || duelBot)
+        {
+            // -duel attacks first, -duel defend keeps goal first.
+            bool defend = duelAt >= 0 && duelAt + 1 < args.Length && args[duelAt + 1] == "defend";
+            tour = false;
+            StartDuel(defend ? 1 : 0);
+        }
+        else if (n >= 1) StartLevel(n);
         else if (!classic) GoMenu();
         // 12. An automatic LAN session when asked for.
         NetAutoStart();

@@ -16,7 +16,7 @@ public partial class Kickabout
 
     public void GoMenu()
     {
-        // NOT WIRED YET: leave any running duel first (LeaveDuel) once the duel flow exists.
+        if (duel) LeaveDuel();
         screen = "MENU";
         screenT = 0;
         paused = false;
@@ -49,8 +49,8 @@ public partial class Kickabout
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
         {
             Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
-            // NOT WIRED YET: in a LAN session the LAN start (NetStart), otherwise StartDuel(lobbyRole),
-            // once the LAN session flow and the duel flow exist.
+            // NOT WIRED YET: in a LAN session the LAN start (NetStart), once the LAN session flow exists.
+            if (!InLanSession) StartDuel(lobbyRole);
         }
         else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
         {

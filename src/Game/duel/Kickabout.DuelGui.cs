@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Kickabout;
+
+// The duel's interface, once per GUI pass: the touch buttons of the attacker or keeper, the score
+// line, the dash and super-save status, the last ten seconds, the words of each phase, the result
+// banner, the match end and the pause screen. Texts that change only with the score or the power are
+// rebuilt only then, so a frame of play formats nothing.
+public partial class Kickabout
+{
+    static readonly Color DuelTeal = new(0.35f, 1f, 0.9f, 1f);
+    static readonly Color DuelGold = new(1f, 0.85f, 0.3f, 1f);
+    static readonly Color DuelSpent = new(1f, 1f, 1f, 0.45f);
+    static readonly Color DuelRed = new(1f, 0.35f, 0.3f, 1f);
+    static readonly Color SuddenRed = new(1f, 0.45f, 0.35f, 1f);
+    static readonly Color LockedRed = new(1f, 0.5f, 0.4f, 1f);
+
+    static readonly string[] Seconds = Enumerable.Range(0, 11).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly string[] AttemptWords = Enumerable.Range(1, 6).Select(i => "txt_attempt_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+    static readonly string[] DashReadyLines = Enumerable.Range(0, 4).Select(i => "DASH READY  " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
+    static readonly string[] DashUsedLines = Enumerable.Range(0, 4).Select(i => "DASH USED  " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
+    static readonly string[] PowerLines = Enumerable.Range(0, 4).Select(i => "DASH POWER " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
+
+    string? scoreText;
+    int scoreKey = -1;
+
+    /// <summary>Once per GUI pass while a duel runs.</summary>
+    void DuelGui()
+    {
+        if (hud == null || ui == null) return;
+        float now = Time.unscaledTime;
+        float u = Hud.S, W = Gui.ScreenWidth, H = Gui.ScreenHeight, cx = W / 2;
+
+        if (state == "MATCH")
+        {
+            // 1. The match end; the pause screen goes over it.
+            if (!paused)
+                Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, null, 0, !InLanSession, false));
+        }
+        else
+        {
+            // 4.1 Buttons.
+            bool live = state is "READY" or "PLAY";
+            bool person = humanAttack || humanKeeper;
+            hud.DrawDuel(live && !paused && person,
+                humanAttack ? "btn_jump" : "btn_dive",
+                humanAttack ? "btn_dash" : "btn_supersave",
+                humanAttack ? !duelDashUsed : !duelSaveUsed,
+                CamButtonShown ? (int)keeperCamMode + 1 : 0,
+                false);
+            // 4.2 The last ten seconds.
+            if (state == "PLAY" && duelClock <= 10)
+                Hud.Label(new Rect(cx - 200 * u, 110 * u, 400 * u, 100 * u), Seconds[Math.Clamp((int)MathF.Ceiling(duelClock), 0, 10)], DuelRed, 84);
+            // 4.3 Who this machine plays.
+            Hud.Label(new Rect(cx - 400 * u, 14 * u, 800 * u, 50 * u), humanAttack ? "YOU: BALL" : humanKeeper ? "YOU: KEEPER" : "CPU vs CPU", DuelTeal, 40);
+            // 4.4 Score.
+            Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), ScoreText(), match.SuddenDeath ? SuddenRed : Color.white, 36);
+            // 4.5 Dash.
+            int power = Math.Clamp((int)MathF.Round(energy, MidpointRounding.ToEven), 0, 3);
+            Hud.Label(new Rect(24 * u, 22 * u, 520 * u, 50 * u), duelDashUsed ? DashUsedLines[power] : DashReadyLines[power], duelDashUsed ? DuelSpent : DuelGold, 32);
+            // 4.6 Power gained, 4.7 a second dash refused.
+            if (humanAttack && now - dashReadyAt < 1.1f)
+                Hud.Label(new Rect(0, 0.2f * H, W, 110 * u), PowerLines[power], DuelTeal, 64);
+            if (now - lockedAt < 1.2f)
+                Hud.Label(new Rect(0, 0.2f * H, W, 110 * u), "ONE DASH ONLY", LockedRed, 56);
+            // 4.8 Super save.
+            Hud.Label(new Rect(24 * u, 70 * u, 520 * u, 50 * u), duelSaveUsed ? "SUPER SAVE USED" : "SUPER SAVE READY", duelSaveUsed ? DuelSpent : DuelGold, 32);
+            // 4.9 The attempt's words.
+            if (state == "READY")
+            {
+                Hud.Word(match.SuddenDeath ? "txt_sudden_death" : AttemptWords[Math.Clamp(match.attempt, 0, 5)], stateT, 0.3f, 900);
+                Hud.Word(humanAttack ? "txt_you_attack" : InLanSession ? "txt_keeper_now" : "txt_cpu_attacks", stateT - 0.15f, 0.43f, 820);
+            }
+            // 4.11 Notices.
+            Hud.Word("txt_board", now - boardAt < 1 ? now - boardAt : -1, 0.2f, 900);
+            Hud.Word("txt_fake", now - fakeAt < 1 ? now - fakeAt : -1, 0.3f, 700);
+            Hud.Word("txt_super_save", now - superSaveAt < 1.1f ? now - superSaveAt : -1, 0.18f, 800);
+            // 4.12 The outcome.
+            if (state == "RESULT") Hud.Banner(duelOutcome, stateT);
+        }
+        // 5. Pause.
+        if (paused) Handle(ui.Pause(Progress.Sound, true));
+    }
+
+    /// <summary>"YOU 1 : 0 CPU     3/6", or SUDDEN DEATH in place of the count; rebuilt when it changes.</summary>
+    string ScoreText()
+    {
+        bool result = state is "RESULT" or "REPLAY";
+        int shown = Math.Min(match.attempt + (result ? 0 : 1), DuelMatch.TotalAttempts);
+        int key = (match.goals[0] * 1000 + match.goals[1]) * 100 + (match.SuddenDeath ? 99 : shown);
+        if (scoreText == null || key != scoreKey)
+        {
+            scoreKey = key;
+            scoreText = match.names[0] + " " + match.goals[0].ToString(CultureInfo.InvariantCulture) + " : " +
+                        match.goals[1].ToString(CultureInfo.InvariantCulture) + " " + match.names[1] + "     " +
+                        (match.SuddenDeath ? "SUDDEN DEATH" : shown.ToString(CultureInfo.InvariantCulture) + "/6");
+        }
+        return scoreText;
+    }
+}
