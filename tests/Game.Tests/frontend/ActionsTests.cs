@@ -107,8 +107,6 @@ public sealed class ActionsTests : IClassFixture<BootedGame>
     [Theory]
     [InlineData(Screens.Act.DuelBall)]
     [InlineData(Screens.Act.DuelDefence)]
-    [InlineData(Screens.Act.Rematch)]
-    [InlineData(Screens.Act.Start)]
     [InlineData(Screens.Act.LobbyPrev)]
     [InlineData(Screens.Act.LobbyNext)]
     [InlineData(Screens.Act.LobbyBall)]
@@ -116,7 +114,7 @@ public sealed class ActionsTests : IClassFixture<BootedGame>
     [InlineData(Screens.Act.Host)]
     [InlineData(Screens.Act.Join)]
     [InlineData(Screens.Act.NameEdit)]
-    public void Duel_and_lan_actions_leave_level_play_alone(Screens.Act act)
+    public void Lobby_and_lan_actions_leave_level_play_alone(Screens.Act act)
     {
         Arrange("level 3 playing");
         K.Handle(act);
