@@ -23,6 +23,7 @@ public partial class Kickabout
 
     string? scoreText;
     int scoreKey = -1;
+    DuelMatch? scoreMatch;
 
     /// <summary>Once per GUI pass while a duel runs.</summary>
     void DuelGui()
@@ -54,7 +55,7 @@ public partial class Kickabout
             // 4.3 Who this machine plays.
             Hud.Label(new Rect(cx - 400 * u, 14 * u, 800 * u, 50 * u), humanAttack ? "YOU: BALL" : humanKeeper ? "YOU: KEEPER" : "CPU vs CPU", DuelTeal, 40);
             // 4.4 Score.
-            Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), ScoreText(), match.SuddenDeath ? SuddenRed : Color.white, 36);
+            Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), ScoreText(out bool sudden), sudden ? SuddenRed : Color.white, 36);
             // 4.5 Dash.
             int power = Math.Clamp((int)MathF.Round(energy, MidpointRounding.ToEven), 0, 3);
             Hud.Label(new Rect(24 * u, 22 * u, 520 * u, 50 * u), duelDashUsed ? DashUsedLines[power] : DashReadyLines[power], duelDashUsed ? DuelSpent : DuelGold, 32);
@@ -82,18 +83,24 @@ public partial class Kickabout
         if (paused) Handle(ui.Pause(Progress.Sound, true));
     }
 
-    /// <summary>"YOU 1 : 0 CPU     3/6", or SUDDEN DEATH in place of the count; rebuilt when it changes.</summary>
-    string ScoreText()
+    /// <summary>
+    /// "YOU 1 : 0 CPU     3/6", or SUDDEN DEATH in place of the count; rebuilt when it changes. After a
+    /// result the line is about the attempt just played, so the sixth attempt's result is still 6/6.
+    /// </summary>
+    string ScoreText(out bool sudden)
     {
         bool result = state is "RESULT" or "REPLAY";
-        int shown = Math.Min(match.attempt + (result ? 0 : 1), DuelMatch.TotalAttempts);
-        int key = (match.goals[0] * 1000 + match.goals[1]) * 100 + (match.SuddenDeath ? 99 : shown);
-        if (scoreText == null || key != scoreKey)
+        int number = match.attempt + (result ? 0 : 1);
+        sudden = number > DuelMatch.TotalAttempts;
+        int shown = Math.Min(number, DuelMatch.TotalAttempts);
+        int key = (match.goals[0] * 1000 + match.goals[1]) * 100 + (sudden ? 99 : shown);
+        if (scoreText == null || key != scoreKey || scoreMatch != match)
         {
             scoreKey = key;
+            scoreMatch = match;
             scoreText = match.names[0] + " " + match.goals[0].ToString(CultureInfo.InvariantCulture) + " : " +
                         match.goals[1].ToString(CultureInfo.InvariantCulture) + " " + match.names[1] + "     " +
-                        (match.SuddenDeath ? "SUDDEN DEATH" : shown.ToString(CultureInfo.InvariantCulture) + "/6");
+                        (sudden ? "SUDDEN DEATH" : shown.ToString(CultureInfo.InvariantCulture) + "/6");
         }
         return scoreText;
     }
