@@ -39,10 +39,11 @@ public static class Program
         string? filter = null;
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
-        int allocating = SteadyPlayAllocations.Report();
+        int allocating = SteadyPlayAllocations.Report() + SteadyPlayAllocations.ReportDuel();
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames);
+        SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames, "-duelbot");
         if (args.Contains("--alloc")) return allocating == 0 ? 0 : 1;
-        var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(HudBench) }
+        var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(DuelStepBench), typeof(HudBench) }
             .Where(t => filter == null || t.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToArray();
         int failures = 0;
         foreach (var summary in types.Select(t => BenchmarkRunner.Run(t, config)))
@@ -103,19 +104,52 @@ static class SteadyPlayAllocations
     }
 
     /// <summary>
-    /// The autopilot left to itself through level 8 again and again (intros, play, results, restarts),
-    /// printing for each state how many frames allocated: a screen that allocates every frame shows up
-    /// here even when it is not level play.
+    /// The same for the duel: the bot plays match after match, and every frame that begins and ends in
+    /// an attempt's play counts (the frames of an attempt's end, which record it, do not).
     /// </summary>
-    public static void ReportByState(int frames)
+    public static int ReportDuel()
     {
-        using var game = new GameFixture("-level", "8", "-autopilot", "-seed", "5");
+        using var game = new GameFixture("-duelbot", "-seed", "3");
+        var k = game.Game;
+        // A clip's first sample builds its rotation tables once: a warm-up of one whole match covers the
+        // tackles, slides and dives that level play never samples.
+        for (int i = 0; i < 6000; i++) game.Frame();
+        long total = 0;
+        int counted = 0, allocating = 0;
+        var sizes = new List<long>();
+        for (int i = 0; i < Frames; i++)
+        {
+            bool playing = k.state == "PLAY";
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frame();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!playing || k.state != "PLAY") continue;
+            counted++;
+            if (used <= 0) continue;
+            allocating++;
+            total += used;
+            if (sizes.Count < 8) sizes.Add(used);
+        }
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "ALLOC steady duel play: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
+            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
+        return allocating;
+    }
+
+    /// <summary>
+    /// The autopilot left to itself through level 8 again and again (intros, play, results, restarts),
+    /// or with "-duelbot" the duel bot's matches, printing for each state how many frames allocated: a
+    /// screen that allocates every frame shows up here even when it is not play.
+    /// </summary>
+    public static void ReportByState(int frames, string mode = "level")
+    {
+        using var game = mode == "-duelbot" ? new GameFixture("-duelbot", "-seed", "5") : new GameFixture("-level", "8", "-autopilot", "-seed", "5");
         for (int i = 0; i < 600; i++) game.Frame();
         var byState = new SortedDictionary<string, (int frames, int allocating, long bytes)>(StringComparer.Ordinal);
         for (int i = 0; i < frames; i++)
         {
             var k = game.Game;
-            string key = k.screen + "/" + k.state;
+            string key = (k.duel ? "DUEL/" : k.screen + "/") + k.state;
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -14,6 +14,17 @@ public partial class Kickabout
     /// <summary>Home spots of the duel's three defenders (lane x, lane y).</summary>
     public static readonly Vec2[] DuelLayout = { new(0, 16), new(-5.5f, 26), new(5.5f, 26) };
 
+    /// <summary>
+    /// The sounds an attempt can play, loaded when a duel starts rather than the first time each one
+    /// is heard in the middle of play.
+    /// </summary>
+    static readonly string[] DuelSounds =
+    {
+        "whistle_short", "whistle_end", "goal_net", "crowd_goal_roar", "crowd_applause_temp", "ball_hit_body", "crowd_groan",
+        "keeper_catch", "crowd_ooh", "post_clang", "ui_locked", "jump_whoosh", "ball_bounce_grass", "dash_whoosh", "dash_zap",
+        "energy_pickup", "energy_full", "tackle_warn", "tackle_slide", "slowmo_in", "boss_punch", "body_fall_grass",
+    };
+
     public const float ReadyTime = 1.5f;
     public const float ResultTime = 2.8f;
 
@@ -68,6 +79,7 @@ public partial class Kickabout
             d.layout = DuelLayout[i];
             defenders.Add(d);
         }
+        foreach (var name in DuelSounds) Sfx.Clip(name);
         // 7.
         if (camera != null) camera.fieldOfView = 58;
         keeperCamMode = Progress.KeeperCam;
@@ -236,7 +248,7 @@ public partial class Kickabout
         if (duelBot && state == "MATCH" && stateT >= 4f && !paused) Handle(Screens.Act.Rematch);
     }
 
-    void BeginDuelPlay()
+    public void BeginDuelPlay()
     {
         state = "PLAY";
         stateT = 0;
