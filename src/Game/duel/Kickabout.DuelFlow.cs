@@ -76,11 +76,25 @@ public partial class Kickabout
         for (int i = 0; i < cast.Length; i++)
         {
             var d = NewDefender(cast[i]);
+            d.ability = DuelAbility(cast[i]);
             d.layout = DuelLayout[i];
             defenders.Add(d);
+            if (d.ability == Ability.Clone)
+                for (int k = 0; k < 2; k++)
+                {
+                    // The clones share their owner's spot and sit right after it in the list.
+                    var c = NewDefender(cast[i]);
+                    c.fake = true;
+                    c.owner = d;
+                    c.layout = d.layout;
+                    d.clones.Add(c);
+                    defenders.Add(c);
+                }
+            else if (d.ability == Ability.Stretch) AttachAbilityProps(d);
         }
         foreach (var name in DuelSounds) Sfx.Clip(name);
         // 7.
+        PickMatchSpecial();
         if (camera != null) camera.fieldOfView = 58;
         keeperCamMode = Progress.KeeperCam;
         // 8.
@@ -115,6 +129,7 @@ public partial class Kickabout
         keeperSlowDone = diveSet = false;
         testDiveAt = -1;
         // 4. Effects and sound.
+        shouting = flying = null;
         Sfx.StopVoice();
         if (flameFx != null) flameFx.rateOverDistance = 0;
         Sfx.FireLoop(false);
@@ -183,7 +198,11 @@ public partial class Kickabout
             cam.position = BallCamTarget();
             cam.LookAt(BallCamLook());
         }
-        // 15-16. Cards, replays and the beam special come with their own parts of the duel.
+        // 15. The card: chosen before the first attempt of a pair, kept for the second.
+        if (tolvanRound) { duelCard = ChallengeCard.None; ApplyCard(); }
+        else if (match.attempt % 2 == 1) ApplyCard();
+        else BeginCardPick();
+        // 16. Replays and the beam special come with their own parts of the duel.
         // 17.
         Log.Info(humanAttack ? (duelBot ? "DUEL_BEGIN HUMAN BALL (bot)" : "DUEL_BEGIN HUMAN BALL")
                              : (duelBot ? "DUEL_BEGIN HUMAN DEFENCE (bot)" : "DUEL_BEGIN HUMAN DEFENCE"));
@@ -221,7 +240,8 @@ public partial class Kickabout
                 Time.timeScale = 1;
                 ClearTaps();
                 PoseDuelIdle(udt);
-                if (state == "READY" && stateT >= (humanAttack || remoteAttack ? 1.1f : ReadyTime)) BeginDuelPlay();
+                if (state == "CARD") UpdateCardPick();
+                else if ( stateT >= (humanAttack || remoteAttack ? 1.1f : ReadyTime)) BeginDuelPlay();
                 break;
             case "PLAY":
                 accumulator += MathF.Min(udt, 0.15f);
@@ -293,6 +313,7 @@ public partial class Kickabout
         worldScale = goal ? 0.7f : 1f;
         Time.timeScale = worldScale;
         // 3.
+        shouting = null;
         Sfx.StopVoice();
         // 4. The defence reacts.
         foreach (var d in defenders)
@@ -377,6 +398,7 @@ public partial class Kickabout
         duel = false;
         SetNetSeeThrough(false);
         ShowKeeperZone(false);
+        HideCards();
         worldScale = 1;
         Time.timeScale = 1;
         Sfx.StopVoice();

@@ -14,6 +14,10 @@ public partial class Kickabout
     static readonly Color DuelRed = new(1f, 0.35f, 0.3f, 1f);
     static readonly Color SuddenRed = new(1f, 0.45f, 0.35f, 1f);
     static readonly Color LockedRed = new(1f, 0.5f, 0.4f, 1f);
+    static readonly Color CardOrange = new(1f, 0.6f, 0.25f, 1f);
+    static readonly string[] CardBanners = Enum.GetValues<ChallengeCard>().Select(c => CardName(c) + ": " + CardLine(c)).ToArray();
+
+    static string CardBanner(ChallengeCard c) => (int)c >= 0 && (int)c < CardBanners.Length ? CardBanners[(int)c] : "";
 
     static readonly string[] Seconds = Enumerable.Range(0, 11).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
     static readonly string[] AttemptWords = Enumerable.Range(1, 6).Select(i => "txt_attempt_" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -37,6 +41,15 @@ public partial class Kickabout
             // 1. The match end; the pause screen goes over it.
             if (!paused)
                 Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, null, 0, !InLanSession, false));
+        }
+        else if (state == "CARD")
+        {
+            // 2. The card choice; while paused only the pause screen answers.
+            int side = Math.Clamp(cardChooser, 0, 1);
+            bool mine = match.Human(side) && !duelBot;
+            int pick = ui.CardPick(stateT, cardNames, cardLines, match.names[side], mine && !paused, match.Pair + 1);
+            // NOT WIRED YET: a LAN guest sends its pick to the host as a card message.
+            if (pick >= 0 && !paused) PickCard(Cards[Math.Min(pick, Cards.Length - 1)]);
         }
         else
         {
@@ -71,6 +84,13 @@ public partial class Kickabout
             {
                 Hud.Word(match.SuddenDeath ? "txt_sudden_death" : AttemptWords[Math.Clamp(match.attempt, 0, 5)], stateT, 0.3f, 900);
                 Hud.Word(humanAttack ? "txt_you_attack" : InLanSession ? "txt_keeper_now" : "txt_cpu_attacks", stateT - 0.15f, 0.43f, 820);
+            }
+            // 4.10 The card in force.
+            if (duelCard != ChallengeCard.None)
+            {
+                var name = CardName(duelCard);
+                Hud.Label(new Rect(W - 620 * u, 22 * u, 600 * u, 50 * u), name, CardOrange, 34);
+                if (state == "READY") Hud.Label(new Rect(0, 0.27f * H + 220 * u, W, 60 * u), CardBanner(duelCard), CardOrange, 40);
             }
             // 4.11 Notices.
             Hud.Word("txt_board", now - boardAt < 1 ? now - boardAt : -1, 0.2f, 900);

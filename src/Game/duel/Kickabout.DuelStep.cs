@@ -17,7 +17,6 @@ public partial class Kickabout
     public Vec2[] viewDefenders = Array.Empty<Vec2>();
     public int[] viewState = Array.Empty<int>();
     public readonly List<Vec2> viewPickups = new();
-    static readonly Vec2[] NoObstacles = Array.Empty<Vec2>();
 
     // ---- the lane frame: x to the attacker's right, y from the start line towards the goal ----
 
@@ -96,15 +95,17 @@ public partial class Kickabout
         vel.z = dirZ * ballForward * (dashT > 0 ? 1.2f : 1f);
         // 9. Hop.
         if (jumpBuffered > 0 && !airborne) Jump();
-        // 10. Height; a hop pressed just before landing fires on landing.
-        float height = p.y, vy = vel.y;
+        // 10. Height; a hop pressed just before landing fires on landing. The giant ball rests higher.
+        float lift = DuelR - BallR;
+        float height = p.y - lift, vy = vel.y;
         bool wasAir = airborne;
         GameplayPhysics.VerticalStep(ref height, ref vy, ref airborne, w);
+        height += lift;
         vel.y = vy;
         if (wasAir && !airborne)
         {
             Sfx.Play("ball_bounce_grass", 0.45f, 1f, 0.15f);
-            if (jumpBuffered > 0) Jump();
+            if (jumpBuffered > 0) { Jump(); height = ball.position.y; }
         }
         jumpBuffered = MathF.Max(0, jumpBuffered - dt);
         // 11. Position.
@@ -122,7 +123,8 @@ public partial class Kickabout
             float dx = o.x - to.x, dz = o.z - to.z, reach = DuelOrbValue[i] == 2 ? 1.1f : 0.9f;
             if (dx * dx + dz * dz < reach * reach && MathF.Abs(o.y - to.y) < 1.1f) DuelCollect(i);
         }
-        // 13. The defence and the keeper.
+        // 13. The specials, then the defence and the keeper.
+        UpdateAbilities(dt);
         UpdateDuelDefence(w);
         // 14. Poses and bodies; a defender that jumped saves its body again so no sweep spans the jump.
         foreach (var d in defenders)
@@ -232,7 +234,7 @@ public partial class Kickabout
             keeperDiving = kdState == 1,
             defenders = viewDefenders,
             defenderState = viewState,
-            obstacles = NoObstacles,
+            obstacles = Barriers,
             obstacleHalf = new Vec2(1.25f, 0.3f),
             pickups = viewPickups,
         };
@@ -300,10 +302,21 @@ public partial class Kickabout
         {
             best = kt; winner = "SAVED!";
         }
+        // 6. The walls of the barriers card.
+        if (BarrierHit(from, to, out var wt) && wt < best)
+        {
+            best = wt; winner = "WALL";
+        }
         // 7. Goal line.
         if (goalGeometry.Crossing(from, to, r, out var ct, out var inside) && ct < best)
         {
             best = ct; winner = inside ? "GOAL!" : "WIDE";
+        }
+        // 8. Under the small goal a shot wide of the narrowed mouth meets a board.
+        if (winner == "GOAL!" && duelCard == ChallengeCard.SmallGoal)
+        {
+            float cx = Mathf.LerpUnclamped(from.x, to.x, Mathf.Clamp01(best));
+            if (MathF.Abs(cx - goalGeometry.centerX) + BallR > SmallGoalHalf) { winner = "BOARD"; normal = new Vec3(0, 0, -dirZ); }
         }
         if (winner == null)
         {
@@ -318,14 +331,14 @@ public partial class Kickabout
         float tc = Mathf.Clamp01(best);
         var at = Vec3.LerpUnclamped(from, to, tc);
         ball!.position = at;
-        if (winner == "POST")
+        if (winner is "POST" or "BOARD")
         {
             ball.position = at + normal * 0.003f;
             var v = new Vec3(dt > 0 ? lateral * sideDt / dt : 0, vel.y, dirZ * ballForward);
             resultVelocity = (v - normal * (2 * Vec3.Dot(v, normal))) * 0.6f;
             resultMotion = true;
             boardAt = Time.unscaledTime;
-            Sfx.Play("post_clang", 0.9f, 1f, 0.06f);
+            Sfx.Play("post_clang", 0.9f, winner == "BOARD" ? 0.7f : 1f, 0.06f);
             Sfx.Play("crowd_ooh", 0.9f, 1f, 0.06f);
             shake = MathF.Max(shake, 0.3f);
             FinishDuelAttempt("MISS", false);
@@ -340,6 +353,11 @@ public partial class Kickabout
                 break;
             case "TACKLED!":
                 resultVelocity = new Vec3(at.x >= (tackler?.t.position.x ?? 0) ? 2.5f : -2.5f, 3.6f, -0.25f * ballForward * dirZ);
+                break;
+            case "WALL":
+                resultVelocity = new Vec3(0.3f * lateral, 2.4f, -0.3f * ballForward * dirZ);
+                shake = MathF.Max(shake, 0.35f);
+                Sfx.Play("post_clang", 0.7f, 0.8f, 0.06f);
                 break;
             case "GRABBED!":
                 resultVelocity = Vec3.zero;

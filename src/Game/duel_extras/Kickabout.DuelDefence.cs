@@ -26,7 +26,7 @@ public partial class Kickabout
     {
         foreach (var d in defenders) d.cooldown = MathF.Max(0, d.cooldown - dt);
         UpdateBackLine(dt);
-        foreach (var d in defenders) d.t.position = ClampToField(d.t.position);
+        foreach (var d in defenders) { KeepOutOfBarriers(d.t); d.t.position = ClampToField(d.t.position); }
         if (humanKeeper) HumanKeeper(humanControl.frame.move, humanControl.frame, dt);
         else if (remoteKeeper) HumanKeeper(remoteControl.frame.move, remoteControl.frame, dt);
         else CpuKeeper(dt);
@@ -34,7 +34,7 @@ public partial class Kickabout
 
     /// <summary>Free to take a role: not out of play, not in a tackle, not busy with its fist.</summary>
     public bool Free(Defender d) =>
-        !d.knocked && !d.hidden && d.windupT < 0 && d.slideT < 0 && d.recoverT <= 0 && d.fistPhase == 0;
+        !d.knocked && !d.hidden && d.windupT < 0 && d.slideT < 0 && d.recoverT <= 0 && d != shouting && d.fistPhase == 0;
 
     /// <summary>The ball's lane position t seconds ahead; its sideways speed is assumed to last at most <see cref="SteerLasts"/>.</summary>
     public Vec2 BallAt(Vec2 b, float forward, float t) =>
@@ -139,6 +139,7 @@ public partial class Kickabout
             d.ring?.SetActive(false);
             if (d.run != null) d.run.speed = 0;
             if (trace) TraceDefender(d, d == presser ? "PRESS" : d == coverer ? "COVER" : d == sweeper ? "SWEEP" : "-");
+            if (d == shouting) { PoseShout(d, dt); continue; }
             if (d.fistPhase >= 1) { UpdateFist(d, dt); continue; }
             if (TackleMotion(d, dt)) continue;
             if (d.run != null) { d.run.slide = 0; d.run.Stop(); }
@@ -147,6 +148,7 @@ public partial class Kickabout
             float top = BackSpeed;
             bool behind = me.y < b.y - 1;
             if (behind) { target = new Vec2(me.x, MathF.Min(me.y + 6, duelLength - 4)); top = 5; }
+            else if (d.fake) target = CloneSpot(d);
             else if (d == presser) target = press;
             else if (d == coverer) target = tackleUnderWay || airborne ? sweep : cover;
             else target = deep;

@@ -265,7 +265,8 @@ public partial class Kickabout
     {
         var t = d.t;
         d.shoulder = t.position + new Vec3(0, 1.3f, 0) + t.right * 0.22f;
-        float k = fireT > 0 ? 1.55f : dashT > 0 ? 1.2f : 1f;
+        // A duel's forward speed already carries the dash's extra pace.
+        float k = duel ? 1f : fireT > 0 ? 1.55f : dashT > 0 ? 1.2f : 1f;
         var b = ball!.position;
         var aim = b;
         for (int i = 0; i < 3; i++)

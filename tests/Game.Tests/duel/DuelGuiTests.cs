@@ -18,13 +18,19 @@ public sealed class DuelGuiTests : IClassFixture<BootedDuel>
         Rng.Shared = new Rng(9);
     }
 
+    void Start(int role)
+    {
+        K.StartDuel(role);
+        if (K.state == "CARD") K.PickCard(ChallengeCard.SmallGoal);
+    }
+
     static string[] Texts() => Gui.Commands.Where(c => c.kind == GuiCommand.Kind.Text && c.text != null).Select(c => c.text!).Distinct().ToArray();
     static bool Drawn(string picture) => Gui.Commands.Any(c => c.kind == GuiCommand.Kind.Texture && c.texture?.name == "UI/" + picture);
 
     [Fact]
     public void A_keeper_gets_the_dive_and_super_save_buttons_and_the_super_save_shows_as_spent()
     {
-        K.StartDuel(1);
+        Start(1);
         g.Frames(2);
         Assert.True(Drawn("btn_dive") && Drawn("btn_supersave") && !Drawn("btn_jump"));
         Assert.Contains("YOU: KEEPER", Texts());
@@ -39,7 +45,7 @@ public sealed class DuelGuiTests : IClassFixture<BootedDuel>
     [Fact]
     public void The_counter_shows_the_attempt_being_played_and_after_the_result_the_one_just_played()
     {
-        K.StartDuel(0);
+        Start(0);
         g.Frames(15); // the second word comes in a little after the first
         Assert.Contains("YOU 0 : 0 CPU     1/6", Texts());
         Assert.True(Drawn("txt_attempt_1") && Drawn("txt_you_attack"));
@@ -64,7 +70,7 @@ public sealed class DuelGuiTests : IClassFixture<BootedDuel>
     [InlineData(0.4f, "1")]
     public void The_countdown_rounds_the_seconds_left_up(float left, string shown)
     {
-        K.StartDuel(0);
+        Start(0);
         g.RunUntil(k => k.state == "PLAY", 200);
         K.duelClock = left + 1 / 120f;
         g.Frames(1);
@@ -74,7 +80,7 @@ public sealed class DuelGuiTests : IClassFixture<BootedDuel>
     [Fact]
     public void A_paused_duel_draws_no_touch_controls_and_the_pause_screen_over_it()
     {
-        K.StartDuel(0);
+        Start(0);
         g.Frames(2);
         K.SetPaused(true);
         g.Frames(1);
@@ -86,7 +92,7 @@ public sealed class DuelGuiTests : IClassFixture<BootedDuel>
     [Fact]
     public void The_match_end_screen_shows_the_score_and_its_home_button_leaves_the_duel()
     {
-        K.StartDuel(0);
+        Start(0);
         K.match.Record("GOAL!", true);
         for (int i = 0; i < 5; i++) K.match.Record("SAVED!", false);
         K.AfterResult();

@@ -17,6 +17,7 @@ public sealed class DuelKeeperTests : IClassFixture<BootedDuel>
         Rng.Shared = new Rng(21);
         K.duelBot = false;
         K.StartDuel(1);
+        K.PickCard(ChallengeCard.GiantBall);
         lock (g.log) g.log.Clear();
     }
 

@@ -13,7 +13,7 @@ public sealed class BootedDuel : IDisposable
 /// <summary>The real game on the headless host: whole duels by the bots, and a person's sides through scripted keys.</summary>
 public sealed class DuelPlayTests : IClassFixture<BootedDuel>
 {
-    static readonly Regex ResultLine = new(@"^DUEL_RESULT (GOAL!|SAVED!|TACKLED!|GRABBED!|WIDE|MISS|OUT|TIME UP) humanAttack=(True|False) keeperHuman=(True|False) dashUsed=(True|False) superUsed=(True|False) at \(-?\d+(\.\d+)?, -?\d+(\.\d+)?\)$");
+    static readonly Regex ResultLine = new(@"^DUEL_RESULT (GOAL!|SAVED!|TACKLED!|GRABBED!|WIDE|WALL|MISS|OUT|TIME UP) humanAttack=(True|False) keeperHuman=(True|False) dashUsed=(True|False) superUsed=(True|False) at \(-?\d+(\.\d+)?, -?\d+(\.\d+)?\)$");
     static readonly Regex MatchEndLine = new(@"^DUEL_MATCH_END YOU (\d+) - (\d+) CPU after (\d+) attempts( \(sudden death\))?$");
 
     readonly GameBoot g;
@@ -34,6 +34,13 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
 
     /// <summary>Runs frames until the state is reached (or the budget is spent).</summary>
     void Until(string state, int frames = 60 * 60) => Assert.True(g.RunUntil(k => k.state == state, frames), "never reached " + state + ", at " + K.state);
+
+    /// <summary>A new match against the computer; a person's card choice is made at once.</summary>
+    void Start(int role, ChallengeCard card = ChallengeCard.GiantBall)
+    {
+        K.StartDuel(role);
+        if (K.state == "CARD" && !K.duelBot) K.PickCard(card);
+    }
 
     /// <summary>Takes the defence out of the attempt, for tests about the keeper alone.</summary>
     void NoDefence()
@@ -87,7 +94,7 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
     public void A_person_scores_by_steering_past_a_keeper_who_reads_it_the_wrong_way()
     {
         Rng.Shared = new Rng(3);
-        K.StartDuel(0);
+        Start(0);
         Assert.True(K.humanAttack);
         Assert.Equal(12.5f, K.ballForward);
         NoDefence();
@@ -108,7 +115,8 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
     public void Running_straight_at_the_defence_gets_the_ball_tackled()
     {
         Rng.Shared = new Rng(5);
-        K.StartDuel(0);
+        Start(0);
+        K.matchSpecial = Ability.None; // no fist or clones this match: the tackle alone
         Until("PLAY");
         Until("RESULT", 60 * 10);
         Assert.Equal("TACKLED!", K.duelOutcome);
@@ -125,7 +133,7 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         for (int attempt = 0; attempt < 8 && !saved; attempt++)
         {
             // a new match each time, so every try is the computer's shot at this keeper
-            K.StartDuel(1);
+            Start(1);
             Assert.True(K.humanKeeper);
             Assert.Equal(10f, K.ballForward);
             NoDefence();
@@ -149,7 +157,7 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
     {
         Rng.Shared = new Rng(2);
         K.attemptSeconds = 1.5f;
-        K.StartDuel(0);
+        Start(0);
         NoDefence();
         Until("PLAY");
         Until("RESULT", 60 * 3);
@@ -162,7 +170,7 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
     public void Pausing_freezes_the_duel_and_retry_starts_the_attempt_again_without_recording_it()
     {
         Rng.Shared = new Rng(4);
-        K.StartDuel(0);
+        Start(0);
         Until("PLAY");
         g.Frames(20);
         g.Script.Then(s => s.Hold(Key.Escape));
@@ -176,7 +184,9 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         int serial = K.attemptSerial;
         K.Handle(Screens.Act.Retry);
         Assert.False(K.paused);
-        Assert.Equal(("READY", 0, serial + 1), (K.state, K.match.attempt, K.attemptSerial));
+        // the first attempt of a pair goes back to its card choice
+        Assert.Equal(("CARD", 0, serial + 1), (K.state, K.match.attempt, K.attemptSerial));
+        K.PickCard(ChallengeCard.GiantBall);
         // after the result there is nothing to retry: it only unpauses
         Until("RESULT", 60 * 12);
         K.SetPaused(true);
@@ -190,16 +200,14 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         Rng.Shared = new Rng(6);
         K.duelBot = true;
         K.StartDuel(1);
-        K.duelBot = false; // the match end waits for a person
-        // every attempt a goal for side 1, nothing for side 0: over after six
-        Assert.True(g.RunUntil(k => k.state == "MATCH", 60 * 60 * 5) || K.match.Over);
-        Until("MATCH", 60 * 60 * 5);
+        Until("MATCH", 60 * 60 * 8);
+        K.duelBot = false; // now the match end waits for a person
         g.Frames(300);
         Assert.Equal("MATCH", K.state); // it does not go on by itself without the bot
         var old = K.match;
         K.Handle(Screens.Act.Rematch);
         Assert.NotSame(old, K.match);
-        Assert.Equal((1, 0, "READY"), (K.match.firstAttacker, K.match.attempt, K.state));
+        Assert.Equal((1, 0, "CARD"), (K.match.firstAttacker, K.match.attempt, K.state));
         K.Handle(Screens.Act.Back);
         Assert.Equal(("MENU", false), (K.screen, K.duel));
         Assert.Equal(1f, Time.timeScale);
@@ -215,11 +223,18 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         g.Script.Then(s => s.Hold(Key.Enter));
         g.Script.Then(s => s.Release(Key.Enter));
         g.Frames(2);
-        Assert.Equal(("GAME", true, "READY"), (K.screen, K.duel, K.state));
+        Assert.Equal(("GAME", true, "CARD"), (K.screen, K.duel, K.state));
         Assert.Equal(begin, Lines("DUEL_BEGIN ").Single());
         Assert.Equal(role == 0, K.humanAttack);
-        Assert.Equal(3, K.defenders.Count);
-        Assert.Equal(Kickabout.DuelCastFor(Kickabout.LobbyCast[K.lobbyPick]), K.defenders.Select(d => d.who).ToArray());
+        var cast = Kickabout.DuelCastFor(Kickabout.LobbyCast[K.lobbyPick]);
+        Assert.Equal(cast, K.defenders.Where(d => !d.fake).Select(d => d.who).ToArray());
+        // a clone owner's two clones follow it in the list and point back at it
+        foreach (var d in K.defenders.Where(d => d.ability == Ability.Clone))
+        {
+            int i = K.defenders.IndexOf(d);
+            Assert.Equal(d.clones, K.defenders.Skip(i + 1).Take(2));
+            Assert.All(d.clones, c => Assert.True(c.fake && c.owner == d && c.hidden));
+        }
     }
 
     [Fact]
