@@ -350,7 +350,7 @@ public sealed class NetLink : IDisposable
         catch (Exception) { } // what is still waiting is read at the next poll
     }
 
-    void SawRoom(string name, IPAddress ip)
+    internal void SawRoom(string name, IPAddress ip)
     {
         for (int i = 0; i < rooms.Count; i++)
         {
