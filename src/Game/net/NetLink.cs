@@ -188,9 +188,8 @@ public sealed class NetLink : IDisposable
 
     void PollLine()
     {
-        if (IsHost && tcp == null && listener != null && listener.Poll(0, SelectMode.SelectRead))
+        if (IsHost && tcp == null && listener != null && listener.Poll(0, SelectMode.SelectRead) && TryAccept(listener) is { } t)
         {
-            var t = listener.Accept();
             tcp = t;
             t.NoDelay = true;
             t.Blocking = false;
@@ -226,6 +225,16 @@ public sealed class NetLink : IDisposable
         }
         if (Now - heardAt > LostAfter) { Fail(NoWord); return; }
         if (backlogLen > 0 && Now - backlogMovedAt > LostAfter) Fail(StoppedReading);
+    }
+
+    /// <summary>A guest that gave up between the listener saying so and the accept is no failure of the room.</summary>
+    static Socket? TryAccept(Socket l)
+    {
+        try { return l.Accept(); }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.ConnectionAborted or SocketError.ConnectionReset)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reliable bytes: a few reads per poll at most, each cut into frames at once. False once the link failed.</summary>
