@@ -92,7 +92,7 @@ public ref struct NetReader
     public Vec3 V3(string what = "position") => new(Float(what), Float(what), Float(what));
 
     /// <summary>
-    /// Four int16 over 32767, made unit length again; a rotation whose parts are all (nearly) zero has
+    /// Four int16 over 32767, made unit length again; a rotation whose components are all (nearly) zero has
     /// no direction to keep and reads as the identity.
     /// </summary>
     public Quat Q(string what = "rotation")

@@ -66,9 +66,9 @@ public sealed class NetWriter
     /// Each component times 32767, cut toward zero. A component a rounding error above 1 would make
     /// 32768, which wraps to -32768 and turns the rotation inside out, so the product is held to ±32767.
     /// </summary>
-    public NetWriter Q(Quat q) => Int16(QPart(q.x)).Int16(QPart(q.y)).Int16(QPart(q.z)).Int16(QPart(q.w));
+    public NetWriter Q(Quat q) => Int16(QComponent(q.x)).Int16(QComponent(q.y)).Int16(QComponent(q.z)).Int16(QComponent(q.w));
 
-    internal static short QPart(float c)
+    internal static short QComponent(float c)
     {
         float v = c * 32767f;
         if (!(v > -32767f)) return v < 0 ? (short)-32767 : (short)0; // below the range, or NaN

@@ -1,5 +1,6 @@
 using Xunit;
 using System.Net;
+using System.Net.Sockets;
 using System.Text;
 
 namespace Kickabout.Game.Tests.Net;
@@ -144,5 +145,53 @@ public sealed class DiscoveryTests : IDisposable
         for (int i = 1; i <= 40; i++) guest.SawRoom("R" + i, IPAddress.Parse("127.0.1." + i));
         Assert.Equal(NetLink.MaxRooms, guest.rooms.Count);
         Assert.Equal(NetLink.MaxRooms, rig.Lines("NET_ROOM ").Length);
+    }
+    [Fact]
+    public void A_connected_host_stops_advertising_and_leaves_searches_unanswered()
+    {
+        var (host, guest) = rig.Pair();
+        var sent = new List<IPEndPoint>();
+        host.Sending += (to, _) => { lock (sent) sent.Add(to); };
+        var browser = rig.Link();
+        browser.Browse();
+        for (int i = 0; i < 4; i++) { rig.t += 1; NetRig.Settle(host, guest, browser); }
+        Assert.True(browser.Knocks >= 3);
+        lock (sent) Assert.Empty(sent); // neither shouts nor replies (and no fast packet was asked for)
+        Assert.Empty(browser.rooms);
+        Assert.True(host.Connected);
+    }
+
+    [Fact]
+    public void A_flood_of_searches_is_answered_a_bounded_number_per_poll()
+    {
+        var host = rig.Link();
+        host.Host();
+        int replies = 0;
+        host.Sending += (to, _) => { if (to.Port != rig.discoveryPort) replies++; };
+        using var flood = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        flood.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var find = Encoding.UTF8.GetBytes("ZQFIND");
+        for (int i = 0; i < 500; i++) flood.SendTo(find, new IPEndPoint(IPAddress.Loopback, rig.discoveryPort));
+        Thread.Sleep(50);
+        host.Poll();
+        Assert.Equal(NetLink.DatagramsPerPoll, replies);
+        Assert.Single(rig.Lines("NET_FIND from 127.0.0.1"));
+    }
+
+    [Fact]
+    public void Searches_from_many_addresses_are_logged_for_the_first_256_only()
+    {
+        var host = rig.Link();
+        host.Host();
+        var find = Encoding.UTF8.GetBytes("ZQFIND");
+        for (int i = 0; i < 300; i++)
+        {
+            using var s = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+            s.Bind(new IPEndPoint(IPAddress.Parse($"127.0.{1 + i / 200}.{1 + i % 200}"), 0));
+            s.SendTo(find, new IPEndPoint(IPAddress.Loopback, rig.discoveryPort));
+            if (i % 50 == 49) NetRig.Pump(() => false, 0.05, host);
+        }
+        NetRig.Pump(() => false, 0.2, host);
+        Assert.Equal(NetLink.MaxHeardFrom, rig.Lines("NET_FIND from ").Length);
     }
 }

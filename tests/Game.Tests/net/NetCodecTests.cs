@@ -146,8 +146,8 @@ public sealed class NetCodecTests
     [InlineData(0.99999f, 32766)] // cut toward zero, not rounded
     [InlineData(-0.5f, -16383)]
     [InlineData(float.NaN, 0)]
-    public void A_rotation_part_is_held_to_the_int16_range_and_cut_toward_zero(float c, short expected) =>
-        Assert.Equal(expected, NetWriter.QPart(c));
+    public void A_rotation_component_is_held_to_the_int16_range_and_cut_toward_zero(float c, short expected) =>
+        Assert.Equal(expected, NetWriter.QComponent(c));
 
     [Theory]
     [InlineData(0f, 0f, 0f, 0f)]
@@ -172,7 +172,7 @@ public sealed class NetCodecTests
         Assert.Equal(q.y, back.y, 4);
         Assert.Equal(q.z, back.z, 4);
         Assert.Equal(q.w, back.w, 4);
-        // A rotation with a part a hair above 1 keeps its sign.
+        // A rotation with a component a hair above 1 keeps its sign.
         var edge = new NetReader(new NetWriter().Q(new Quat(0, 0, 0, 1.00002f)).Written);
         Assert.Equal(1f, edge.Q().w, 5);
     }

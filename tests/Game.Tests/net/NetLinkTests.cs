@@ -43,7 +43,7 @@ public sealed class NetLinkTests : IDisposable
     }
 
     [Fact]
-    public void Part_of_a_message_sent_is_only_those_bytes()
+    public void A_message_sent_from_the_front_of_a_buffer_is_only_those_bytes()
     {
         var (host, guest) = rig.Pair();
         host.Send(new byte[] { 1, 2, 3, 4, 5 }, 2);
@@ -329,23 +329,23 @@ public sealed class NetLinkTests : IDisposable
     /// </summary>
     static IDisposable DeafRoom(int port)
     {
-        var parts = new List<IDisposable>();
+        var held = new List<IDisposable>();
         var l = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        parts.Add(l);
+        held.Add(l);
         l.Bind(new IPEndPoint(IPAddress.Loopback, port));
         l.Listen(0);
         for (int i = 0; i < 16; i++)
         {
             var c = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-            parts.Add(c);
+            held.Add(c);
             var pending = c.ConnectAsync(IPAddress.Loopback, port);
             if (!pending.Wait(300)) break;
         }
-        return new Parts(parts);
+        return new Held(held);
     }
 
-    sealed class Parts(List<IDisposable> parts) : IDisposable
+    sealed class Held(List<IDisposable> all) : IDisposable
     {
-        public void Dispose() { foreach (var p in parts) p.Dispose(); }
+        public void Dispose() { foreach (var d in all) d.Dispose(); }
     }
 }
