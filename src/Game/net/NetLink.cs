@@ -265,8 +265,10 @@ public sealed class NetLink : IDisposable
             if (n < 5 || n > FastBufSize) continue;
             var ep = (IPEndPoint)from;
             if (fastTo == null || !ep.Address.Equals(fastTo.Address)) continue;
-            // The guest's fast port is known only from its packets.
-            if (IsHost && fastTo.Port != ep.Port) fastTo = ep;
+            // The guest's fast port is known only from its first packet; after that only that one
+            // sender is heard, so another program on the guest's machine cannot steer the channel.
+            if (fastTo.Port == 0) { if (IsHost) fastTo = ep; else continue; }
+            else if (fastTo.Port != ep.Port) continue;
             int seq = datagram[0] | datagram[1] << 8 | datagram[2] << 16 | datagram[3] << 24;
             heardAt = Now;
             if (Accepts(newestSeq, seq))

@@ -179,6 +179,24 @@ public sealed class NetLinkTests : IDisposable
         Assert.Equal(accepted, NetLink.Accepts(newest, seq));
 
     [Fact]
+    public void Once_the_guest_spoke_no_other_sender_on_its_address_steers_the_fast_channel()
+    {
+        var (host, guest) = rig.Pair();
+        guest.SendFast(new byte[] { 1, 1 }, 2);
+        Assert.True(NetRig.Pump(() => host.TakeFast() != null, host, guest));
+        var guestEnd = host.FastTo;
+        // Another program on the guest's machine sends numbered packets straight at the room's port.
+        using var stranger = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork,
+            System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        stranger.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var room = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, rig.linkPort);
+        for (int i = 0; i < 5; i++) stranger.SendTo(new byte[] { 200, 0, 0, 0, 66 }, room);
+        NetRig.Pump(() => false, 0.1, host, guest);
+        Assert.Null(host.TakeFast());
+        Assert.Equal(guestEnd, host.FastTo);
+    }
+
+    [Fact]
     public void Old_fast_packets_are_dropped_a_restarted_count_is_taken_and_runts_are_ignored()
     {
         var (host, guest) = rig.Pair();
