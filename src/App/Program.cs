@@ -12,6 +12,7 @@ public static class Program
     {
         TuneNativeHeap();
         var options = HostOptions.Parse(args);
+        if (Array.IndexOf(args, "-lan-loopback") >= 0) NetLink.LoopbackOnly = true;
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
         Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "kickabout.log"));
 
