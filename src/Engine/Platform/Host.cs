@@ -207,12 +207,19 @@ public sealed class Host
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
         long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
         if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
+        double pacedUntil = -1;
         for (long f = 0; f < maxFrames; f++)
         {
             double now = wall.Elapsed.TotalSeconds;
             double dt = backend.IsHeadless ? HeadlessFrame : Math.Max(0, now - last);
             last = now;
             if (!Frame(dt)) break;
+            if (!backend.IsHeadless || !Platform.PaceToWallClock) { pacedUntil = -1; continue; }
+            // Each frame waits for its 1/60 s of real time; a late frame does not bank time.
+            double done = wall.Elapsed.TotalSeconds;
+            pacedUntil = pacedUntil < 0 ? done + HeadlessFrame : Math.Max(pacedUntil + HeadlessFrame, done);
+            double wait = pacedUntil - done;
+            if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         var secs = wall.Elapsed.TotalSeconds;
         Log.Info(stats.Line());

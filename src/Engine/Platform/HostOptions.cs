@@ -73,6 +73,11 @@ public static class Platform
     /// <summary>A development run (the "editor" of engines with one): development-only lines and traces are allowed.</summary>
     public static bool IsDevelopment;
     public static bool IsHeadless;
+    /// <summary>
+    /// Headless frames keep to the wall clock while set (one 1/60 s frame per 1/60 s of real time): a
+    /// peer over the network lives in real time, so a run that raced ahead would miss its timers.
+    /// </summary>
+    public static bool PaceToWallClock;
     public static Quality Quality = Quality.High;
     /// <summary>Set by the host when the player or the run asks to quit.</summary>
     public static bool QuitRequested;

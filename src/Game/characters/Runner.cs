@@ -193,6 +193,35 @@ public sealed class Runner : Component
 
     public void Stop() => action = "";
 
+    // ---- the animation state a LAN host sends its guest ----
+
+    /// <summary>This runner's state for the wire; a clip slot that does not fit a signed byte travels as none.</summary>
+    public RunnerNet WriteNet()
+    {
+        int s = action.Length > 0 && slot.TryGetValue(action, out var i) ? i : -1;
+        return new RunnerNet
+        {
+            slot = s is >= 0 and <= 127 ? (sbyte)s : (sbyte)-1,
+            actionTime = actionTime, actionRate = actionRate, segFrom = segFrom, segTo = segTo,
+            speed = speed, runTime = runTime, dive = dive, handShake = handShake,
+        };
+    }
+
+    /// <summary>Takes the host's state; an unknown slot means no action.</summary>
+    public void ReadNet(in RunnerNet n)
+    {
+        action = n.slot >= 0 && n.slot < clips.Count ? clips[n.slot].name : "";
+        actionTime = n.actionTime;
+        actionRate = n.actionRate;
+        segFrom = n.segFrom;
+        segTo = n.segTo;
+        segLength = n.actionRate > 0 ? (n.segTo - n.segFrom) / n.actionRate : 0;
+        speed = n.speed;
+        runTime = n.runTime;
+        dive = n.dive;
+        handShake = n.handShake;
+    }
+
     public string Action => action;
 
     public float Action01

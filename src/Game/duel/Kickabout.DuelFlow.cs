@@ -58,6 +58,7 @@ public partial class Kickabout
         // 1. The flag first: the level load below reads it for the decor and the whistle.
         duel = true;
         match = new DuelMatch(role != 0 ? 1 : 0);
+        if (net) SetupNetMatch();
         // 2.
         tolvanRound = false;
         autopilot = god = tour = false;
@@ -211,6 +212,8 @@ public partial class Kickabout
     /// <summary>Once per frame while a duel runs.</summary>
     void UpdateDuel()
     {
+        // 1. A LAN guest only mirrors the host.
+        if (netGuest) { UpdateDuelGuest(); return; }
         // 2. Input.
         ReadInput(out _, out var hop);
         if (pressPause) SetPaused(!paused);
@@ -264,8 +267,9 @@ public partial class Kickabout
         AnimateProps(udt);
         Sfx.Crowd(state == "PLAY" ? 0.32f : 0.5f, Time.timeScale);
         UpdateDuelCamera(udt);
+        SendSnap();
         // An unattended run plays match after match.
-        if (duelBot && state == "MATCH" && stateT >= 4f && !paused) Handle(Screens.Act.Rematch);
+        if (duelBot && !net && state == "MATCH" && stateT >= 4f && !paused) Handle(Screens.Act.Rematch);
     }
 
     public void BeginDuelPlay()

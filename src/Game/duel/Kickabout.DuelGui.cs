@@ -25,6 +25,9 @@ public partial class Kickabout
     static readonly string[] DashUsedLines = Enumerable.Range(0, 4).Select(i => "DASH USED  " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
     static readonly string[] PowerLines = Enumerable.Range(0, 4).Select(i => "DASH POWER " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
 
+    /// <summary>A guest's card pick went to the host for this choice (the host's state ends it).</summary>
+    bool cardSent;
+
     string? scoreText;
     int scoreKey = -1;
     DuelMatch? scoreMatch;
@@ -36,6 +39,7 @@ public partial class Kickabout
         float now = Time.unscaledTime;
         float u = Hud.S, W = Gui.ScreenWidth, H = Gui.ScreenHeight, cx = W / 2;
 
+        if (state != "CARD") cardSent = false;
         if (state == "MATCH")
         {
             // 1. The match end; the pause screen goes over it.
@@ -48,8 +52,16 @@ public partial class Kickabout
             int side = Math.Clamp(cardChooser, 0, 1);
             bool mine = match.Human(side) && !duelBot;
             int pick = ui.CardPick(stateT, cardNames, cardLines, match.names[side], mine && !paused, match.Pair + 1);
-            // NOT WIRED YET: a LAN guest sends its pick to the host as a card message.
-            if (pick >= 0 && !paused) PickCard(Cards[Math.Min(pick, Cards.Length - 1)]);
+            // The automatic guest picks by itself once the cards are dealt.
+            if (netGuest && mine && netAuto != null && stateT > 1.6f && pick < 0 && !cardSent) pick = match.Pair % Cards.Length;
+            if (pick >= 0 && !paused)
+            {
+                if (netGuest)
+                {
+                    if (!cardSent) { NetCodec.WriteCard(outW, pick); SendReliable(); cardSent = true; }
+                }
+                else PickCard(Cards[Math.Min(pick, Cards.Length - 1)]);
+            }
         }
         else
         {

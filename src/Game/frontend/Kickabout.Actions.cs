@@ -17,7 +17,7 @@ public partial class Kickabout
                 Progress.Sound = !Progress.Sound;
                 return;
             case Screens.Act.Back:
-                // NOT WIRED YET: end LAN play first (LeaveNet) once the LAN session flow exists.
+                if (net || link != null) LeaveNet();
                 GoMenu();
                 return;
             case Screens.Act.Resume:
@@ -37,7 +37,7 @@ public partial class Kickabout
                 return;
             case Screens.Act.Map:
                 SetPaused(false);
-                // NOT WIRED YET: end LAN play first (LeaveNet) once the LAN session flow exists.
+                if (net) LeaveNet();
                 if (duel) GoMenu();
                 else GoMap();
                 return;
@@ -70,22 +70,24 @@ public partial class Kickabout
                 return;
 
             case Screens.Act.Rematch:
-                // NOT WIRED YET: on a LAN phone the LAN rematch, once the LAN session flow exists.
-                if (InLanSession) return;
-                StartDuel(match.firstAttacker);
+                if (net) NetRematch();
+                else StartDuel(match.firstAttacker);
                 return;
             case Screens.Act.Start:
-                // NOT WIRED YET: on a LAN phone the LAN start, once the LAN session flow exists.
-                if (InLanSession) return;
-                StartDuel(lobbyRole);
+                if (net) NetStart();
+                else StartDuel(lobbyRole);
                 return;
-
-            // NOT WIRED YET: the LAN screen's actions (GoLan, NetHost, NetJoin, EditName) come with the
-            // LAN session flow; until then they do nothing.
             case Screens.Act.Lan:
+                GoLan();
+                return;
             case Screens.Act.Host:
+                NetHost();
+                return;
             case Screens.Act.Join:
+                if (ui != null) NetJoin(ui.picked);
+                return;
             case Screens.Act.NameEdit:
+                EditName();
                 return;
         }
     }

@@ -49,9 +49,6 @@ public partial class Kickabout
     /// <summary>The lobby characters' nodes, in <see cref="LobbyCast"/> order.</summary>
     public readonly List<Node> lobbyCast = new();
 
-    // NOT WIRED YET: a LAN guest only watches the lobby (it follows the host's Lobby messages). This
-    // becomes the LAN session's guest flag (netGuest) once the session flow exists.
-    bool IsLanGuest => false;
 
     /// <summary>The duel's three defenders for a picked character: the pick first, then the base list without it.</summary>
     public static string[] DuelCastFor(string pick)
@@ -333,18 +330,37 @@ public partial class Kickabout
     // ---- the title screen's GUI pass ----
 
     /// <summary>Draws the lobby over the stage and carries out what was pressed.</summary>
+    (string? name, string? text) joinedLine, roomLine;
+
+    /// <summary>A status line built once per name rather than every pass.</summary>
+    static string StatusLine(ref (string? name, string? text) cache, string name, string tail)
+    {
+        if (cache.name != name || cache.text == null) cache = (name, name + tail);
+        return cache.text;
+    }
+
     void LobbyGui()
     {
         if (ui == null) return;
         float now = Time.unscaledTime;
-        // NOT WIRED YET: in a LAN room the host shows room mark 1 with the waiting flag until its guest
-        // arrives, then "<guest> JOINED  -  PRESS PLAY"; a guest shows mark 2, "<host>'S ROOM  -  <host>
-        // PICKS" and the host's ball; offline the "<name> LEFT" notice shows for 3 s after a loss. Those
-        // come with the LAN session flow; until then the lobby is always offline.
         int room = 0;
         string? status = null;
         bool waiting = false, canStart = true;
         int skin = Progress.Ball;
+        if (netHost)
+        {
+            room = 1;
+            waiting = !guestHere;
+            canStart = guestHere;
+            if (guestHere) status = StatusLine(ref joinedLine, guestName, " JOINED  -  PRESS PLAY");
+        }
+        else if (netGuest)
+        {
+            room = 2;
+            skin = netBall;
+            status = StatusLine(ref roomLine, hostName, "'S ROOM  -  " + hostName + " PICKS");
+        }
+        else if (now - netToastAt < 3) status = netToast;
         int pick = Math.Clamp(lobbyPick, 0, LobbyCast.Length - 1);
         Handle(ui.Lobby(now, Progress.Sound, LobbyCast[pick], LobbyLine[pick], lobbyRole, now - lobbySwitchAt,
             skin, now - ballPickAt, room, status, waiting, canStart));

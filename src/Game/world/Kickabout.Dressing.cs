@@ -87,8 +87,7 @@ public partial class Kickabout
         if (IsLanGuest && Sfx.Silent) return;
         ps.node.position = at;
         ps.Emit(count, color);
-        // NOT WIRED YET: on a LAN host during a duel the burst also goes to the guest (NetBurst) once
-        // the game messages exist.
+        NetBurst(ps, at, count, color);
     }
 
     /// <summary>A spot on the ground in the lane frame: x across, y from the start line towards the goal.</summary>

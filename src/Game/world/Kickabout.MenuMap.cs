@@ -49,15 +49,16 @@ public partial class Kickabout
         else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
         {
             Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
-            // NOT WIRED YET: in a LAN session the LAN start (NetStart), once the LAN session flow exists.
-            if (!InLanSession) StartDuel(lobbyRole);
+            if (net) NetStart();
+            else StartDuel(lobbyRole);
         }
         else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
         {
-            // NOT WIRED YET: in a LAN session Escape leaves it (LeaveNet) instead of quitting.
-            if (!InLanSession) Platform.Quit();
+            // In a room Escape leaves it; otherwise it quits the game.
+            if (net) LeaveNet();
+            else Platform.Quit();
         }
-        // NOT WIRED YET: the host keeps its guest's lobby in step here (NetLobbyUpdate).
+        NetLobbyUpdate();
     }
 
     public void GoMap()
