@@ -222,6 +222,7 @@ public sealed class Host
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         var secs = wall.Elapsed.TotalSeconds;
+        Game?.OnQuit();
         Log.Info(stats.Line());
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
         if (options.dev) Log.Info(stats.TailLine());

@@ -7,4 +7,6 @@ public interface IGame
     void Update();
     void OnGui();
     void OnFocus(bool focused);
+    /// <summary>Once when the run ends, before the host's closing lines.</summary>
+    void OnQuit() { }
 }

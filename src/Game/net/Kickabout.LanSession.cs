@@ -7,6 +7,8 @@ namespace Kickabout;
 public partial class Kickabout
 {
     public NetLink? link;
+    /// <summary>Makes the LAN link; tests hand in links on ports and a clock of their own.</summary>
+    public Func<NetLink> makeLink = () => new NetLink();
     public bool netHost, netGuest, guestHere, welcomed, guestInMatch, helloSent, wearingNet;
     public string hostName = "", guestName = "";
     public string? netStatus;
@@ -37,7 +39,8 @@ public partial class Kickabout
         screen = "LAN";
         screenT = 0;
         netStatus = null;
-        link = new NetLink { myName = Progress.PlayerName };
+        link = makeLink();
+        link.myName = Progress.PlayerName;
         link.Browse();
         Platform.PaceToWallClock = true;
         Log.Info("NET_LAN looking for rooms as " + Progress.PlayerName);
@@ -102,7 +105,7 @@ public partial class Kickabout
     public void NetHost()
     {
         if (typingName) FinishName();
-        link ??= new NetLink();
+        link ??= makeLink();
         link.myName = Progress.PlayerName;
         Platform.PaceToWallClock = true;
         try { link.Host(); }
@@ -158,8 +161,7 @@ public partial class Kickabout
         }
         // A message may have ended LAN play (the other machine left).
         if (link != l) return;
-        var fastBody = l.TakeFast();
-        if (fastBody != null) ReceiveFast(fastBody);
+        if (l.TakeFast(fastIn, out int fastLength)) ReceiveFast(fastIn, fastLength);
         if (netGuest)
         {
             NetCodec.WritePad(outW, guestMove.x, guestMove.y);
@@ -214,7 +216,7 @@ public partial class Kickabout
             StartDuel(m.role);
             guestInMatch = true;
             guestSerial = -1;
-            latestSnap = null;
+            latestSnapLength = -1;
         }
         finally { Sfx.Silent = false; }
         guestReplay = guestCounted = guestSkipMatch = false;
@@ -261,7 +263,7 @@ public partial class Kickabout
         typingName = netHost = netGuest = guestHere = welcomed = guestInMatch = false;
         remoteControl.frame = default;
         remoteSelwyn = false;
-        latestSnap = null;
+        latestSnapLength = -1;
         HookNet(false);
         Sfx.Silent = false;
         if (wearingNet)
@@ -274,6 +276,9 @@ public partial class Kickabout
     /// <summary>At start-up: an automatic mode from the command line (or the launch extras on a phone).</summary>
     void NetAutoStart()
     {
+        int f = Array.IndexOf(Platform.Args, "-net-faults");
+        if (f >= 0 && f + 1 < Platform.Args.Length && int.TryParse(Platform.Args[f + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
+            NetLink.FaultPercent = Math.Clamp(p, 0, 100);
         int i = Array.IndexOf(Platform.Args, "-netbot");
         if (i >= 0 && i + 1 < Platform.Args.Length) netAuto = Platform.Args[i + 1];
         if (netAuto == null) return;

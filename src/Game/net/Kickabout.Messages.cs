@@ -7,6 +7,8 @@ public partial class Kickabout
 {
     /// <summary>The message being built; emptied, never reallocated, by each message.</summary>
     public readonly NetWriter outW = new(4096);
+    /// <summary>The newest fast body, copied out of the link each frame.</summary>
+    readonly byte[] fastIn = new byte[NetLink.FastBufSize];
 
     /// <summary>Every sound name the game plays; a peer naming anything else is not obeyed.</summary>
     public static readonly HashSet<string> SoundNames = new(StringComparer.Ordinal)
@@ -150,14 +152,21 @@ public partial class Kickabout
     }
 
     /// <summary>The newest fast body: the guest's stick on the host, the host's snapshot on the guest.</summary>
-    void ReceiveFast(byte[] body)
+    void ReceiveFast(byte[] buffer, int length)
     {
-        if (body.Length == 0) return;
+        if (length <= 0) return;
+        var body = buffer.AsSpan(0, length);
         if (netHost && body[0] == (byte)Msg.Pad)
         {
             if (NetCodec.TryPad(body, out var pad, out _)) remoteControl.frame.move = new Vec2(pad.x, pad.y);
         }
-        else if (netGuest && body[0] == (byte)Msg.Snap) latestSnap = body;
+        else if (netGuest && body[0] == (byte)Msg.Snap)
+        {
+            // Kept until the duel frame applies it; a newer one replaces it.
+            body.CopyTo(latestSnap);
+            latestSnapLength = length;
+            CountSnapIn();
+        }
     }
 
     // ---- the host's relays ----

@@ -13,7 +13,9 @@ public partial class Kickabout
     public readonly List<(Node? node, bool withScale)> netBodies = new();
     public readonly List<Runner?> netRunners = new();
     public float snapAt = -100;
-    public byte[]? latestSnap;
+    /// <summary>Guest: the newest snapshot not yet applied (code byte included), and its length; -1 when none.</summary>
+    public readonly byte[] latestSnap = new byte[NetLink.FastBufSize];
+    public int latestSnapLength = -1;
     public int guestSerial = -1;
     public readonly List<Vec3> tgtPos = new(), tgtScale = new();
     public readonly List<Quat> tgtRot = new();
@@ -101,6 +103,7 @@ public partial class Kickabout
             r?.WriteNet().Write(w);
         }
         // Too big for the fast channel: the link counts it and says so once.
+        CountSnapSent(outW.Length);
         SendQuick();
     }
 
@@ -137,13 +140,15 @@ public partial class Kickabout
         h.attempt = r.Byte(); h.goals0 = r.Byte(); h.goals1 = r.Byte();
         h.card = r.Byte(); h.chooser = r.Byte(); h.phase = r.Byte(); h.selwynT = r.Float(); h.flags = r.Byte();
         h.clock = r.Float(); h.energy = r.Float(); h.shake = r.Float(); h.lateral = r.Float();
-        h.outcome = r.String("outcome");
+        h.outcome = r.String(Outcomes, "outcome");
         h.bannerAge = r.Float(); h.superAge = r.Float(); h.fakeAge = r.Float(); h.boardAge = r.Float(); h.dashAge = r.Float();
         h.camPos = r.V3(); h.camRot = r.Q(); h.camFov = r.Float();
         h.defenderMask = r.UInt16(); h.orbMask = r.Byte();
         if (!r.Ok) return false;
-        if (!AllFinite(h.stateT, h.timeScale, h.selwynT, h.clock, h.energy, h.shake, h.lateral) ||
-            !AllFinite(h.bannerAge, h.superAge, h.fakeAge, h.boardAge, h.dashAge, h.camFov) || !Finite(h.camPos)) return false;
+        if (!(float.IsFinite(h.stateT) && float.IsFinite(h.timeScale) && float.IsFinite(h.selwynT) && float.IsFinite(h.clock) &&
+              float.IsFinite(h.energy) && float.IsFinite(h.shake) && float.IsFinite(h.lateral) && float.IsFinite(h.bannerAge) &&
+              float.IsFinite(h.superAge) && float.IsFinite(h.fakeAge) && float.IsFinite(h.boardAge) && float.IsFinite(h.dashAge) &&
+              float.IsFinite(h.camFov) && Finite(h.camPos))) return false;
         NetLists();
         int n = r.Byte("bodies");
         snapOn.Clear(); snapPos.Clear(); snapRot.Clear(); snapScale.Clear();
@@ -176,10 +181,11 @@ public partial class Kickabout
     }
 
     static bool Finite(Vec3 v) => float.IsFinite(v.x) && float.IsFinite(v.y) && float.IsFinite(v.z);
-    static bool AllFinite(params float[] v) { foreach (var f in v) if (!float.IsFinite(f)) return false; return true; }
+    /// <summary>The outcome words a snapshot can carry, so reading one takes the word rather than making a new string.</summary>
+    static readonly string[] Outcomes = { "", "GOAL!", "SAVED!", "TACKLED!", "GRABBED!", "ONE PUNCH!", "WIDE", "WALL", "MISS", "OUT", "TIME UP" };
 
     /// <summary>Guest: the newest snapshot, applied whole or not at all.</summary>
-    public void ApplySnap(byte[] bytes)
+    public void ApplySnap(ReadOnlySpan<byte> bytes)
     {
         if (!ParseSnap(bytes, out var h))
         {
@@ -273,6 +279,7 @@ public partial class Kickabout
         }
         for (int i = 0; i < snapRunner.Count && i < netRunners.Count; i++)
             if (snapHasRunner[i]) netRunners[i]?.ReadNet(snapRunner[i]);
+        NoteSnapBall();
     }
 
     /// <summary>Guest: every carried node glides towards the host's pose, or jumps when it is far off.</summary>
@@ -341,7 +348,12 @@ public partial class Kickabout
         // 6.
         if (!guestInMatch) return;
         // 7.
-        if (latestSnap != null) { var s = latestSnap; latestSnap = null; ApplySnap(s); }
+        if (latestSnapLength >= 0)
+        {
+            int n = latestSnapLength;
+            latestSnapLength = -1;
+            ApplySnap(latestSnap.AsSpan(0, n));
+        }
         // 8.
         stateT += udt;
         Time.timeScale = netTimeScale;
@@ -363,6 +375,7 @@ public partial class Kickabout
         {
             guestReplay = false;
             GuestPlace(udt);
+            if (state == "PLAY") CountLag();
             foreach (var r in netRunners) r?.AdvancePose(wdt);
             if (state == "PLAY") RecordReplay(wdt);
         }

@@ -61,6 +61,19 @@ public sealed class NetLink : IDisposable
     public bool Lost { get; private set; }
     public string LostWhy { get; private set; } = "";
 
+    /// <summary>
+    /// For measuring how the game holds up on a bad network: the fast channel of every link in this
+    /// process drops this share of what it sends (percent), sends a tenth twice and holds a tenth
+    /// back behind the next packet. The reliable stream is left alone.
+    /// </summary>
+    public static int FaultPercent;
+    readonly Rng faults = new(4242);
+    readonly byte[] heldBack = new byte[FastBufSize];
+    int heldBackLen = -1;
+
+    /// <summary>Fast packets dropped on purpose by <see cref="FaultPercent"/>.</summary>
+    public int FastDropped { get; private set; }
+
     /// <summary>Messages too big for their channel, refused since the link was made (logged the first time).</summary>
     public int TooBig { get; private set; }
     bool tooBigLogged;
@@ -74,7 +87,6 @@ public sealed class NetLink : IDisposable
     // One datagram as received: as big as UDP allows, so nothing a stranger sends is ever cut short
     // (a cut datagram is an error on some systems, and a receive error would fail the link).
     readonly byte[] datagram = new byte[65536];
-    byte[]? newestFast;
     int newestSeq = -1, sendSeq;
     double findAt, heardAt, pingAt;
     readonly HashSet<string> heardFrom = new();
@@ -140,7 +152,7 @@ public sealed class NetLink : IDisposable
         pending.ContinueWith(static p => _ = p.Exception, TaskContinuationOptions.OnlyOnFaulted);
         connecting = pending;
         fast = Udp(BindAddress, 0);
-        fastTo = new IPEndPoint(r.ip, linkPort);
+        SetFastTo(new IPEndPoint(r.ip, linkPort));
     }
 
     /// <summary>Drops every socket and resets the link; the name, the knock count and the logged addresses stay.</summary>
@@ -153,13 +165,14 @@ public sealed class NetLink : IDisposable
         Drop(listener);
         finder = roomEar = listener = tcp = fast = null;
         connecting = null;
-        fastTo = null;
+        SetFastTo(null);
         rooms.Clear();
         inbox.Clear();
-        newestFast = null;
+        newestLen = -1;
         LostWhy = "";
         readBuf.Reset();
         backlogLen = 0;
+        heldBackLen = -1;
         Lost = false;
         newestSeq = -1;
         sendSeq = 0;
@@ -195,7 +208,7 @@ public sealed class NetLink : IDisposable
             t.Blocking = false;
             Opened();
             var from = ((IPEndPoint)t.RemoteEndPoint!).Address;
-            fastTo = new IPEndPoint(from, 0);
+            SetFastTo(new IPEndPoint(from, 0));
             Log.Info("NET_GUEST from " + from);
         }
 
@@ -254,27 +267,43 @@ public sealed class NetLink : IDisposable
         return true;
     }
 
+    // The fast channel runs every frame, so it allocates nothing: datagrams come in with their sender
+    // as a raw address compared to the peer's, and the newest body is kept in one buffer.
+    readonly SocketAddress fromAddr = new(AddressFamily.InterNetwork);
+    SocketAddress? fastToAddr;
+    readonly byte[] newestBuf = new byte[FastBufSize];
+    int newestLen = -1;
+
+    void SetFastTo(IPEndPoint? to)
+    {
+        fastTo = to;
+        fastToAddr = to != null && to.Port != 0 ? to.Serialize() : null;
+    }
+
     void ReadFast()
     {
         var f = fast;
         if (f == null) return;
         for (int i = 0; i < DatagramsPerPoll && f.Poll(0, SelectMode.SelectRead); i++)
         {
-            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-            int n = f.ReceiveFrom(datagram, ref from);
-            if (n < 5 || n > FastBufSize) continue;
-            var ep = (IPEndPoint)from;
-            if (fastTo == null || !ep.Address.Equals(fastTo.Address)) continue;
-            // The guest's fast port is known only from its first packet; after that only that one
-            // sender is heard, so another program on the guest's machine cannot steer the channel.
-            if (fastTo.Port == 0) { if (IsHost) fastTo = ep; else continue; }
-            else if (fastTo.Port != ep.Port) continue;
+            int n = f.ReceiveFrom(datagram.AsSpan(), SocketFlags.None, fromAddr);
+            if (n < 5 || n > FastBufSize || fastTo == null) continue;
+            if (fastToAddr == null)
+            {
+                // The guest's fast port is known only from its first packet; after that only that one
+                // sender is heard, so another program on the guest's machine cannot steer the channel.
+                var ep = (IPEndPoint)new IPEndPoint(IPAddress.Any, 0).Create(fromAddr);
+                if (!IsHost || !ep.Address.Equals(fastTo.Address)) continue;
+                SetFastTo(ep);
+            }
+            else if (!fromAddr.Equals(fastToAddr)) continue;
             int seq = datagram[0] | datagram[1] << 8 | datagram[2] << 16 | datagram[3] << 24;
             heardAt = Now;
             if (Accepts(newestSeq, seq))
             {
                 newestSeq = seq;
-                newestFast = datagram.AsSpan(4, n - 4).ToArray();
+                newestLen = n - 4;
+                datagram.AsSpan(4, newestLen).CopyTo(newestBuf);
             }
         }
     }
@@ -493,15 +522,43 @@ public sealed class NetLink : IDisposable
         fastBuf[2] = (byte)(sendSeq >> 16);
         fastBuf[3] = (byte)(sendSeq >> 24);
         data.AsSpan(0, length).CopyTo(fastBuf.AsSpan(4));
-        SendTo(fast, fastBuf.AsSpan(0, length + 4), fastTo);
+        if (fastToAddr == null || !Discovery.InScope(fastTo.Address)) return;
+        if (FaultPercent > 0)
+        {
+            if (faults.Value * 100 < FaultPercent) { FastDropped++; return; }
+            if (faults.Value < 0.1f && heldBackLen < 0)
+            {
+                fastBuf.AsSpan(0, length + 4).CopyTo(heldBack);
+                heldBackLen = length + 4;
+                return;
+            }
+            bool twice = faults.Value < 0.1f;
+            FastOut(fastBuf.AsSpan(0, length + 4));
+            if (twice) FastOut(fastBuf.AsSpan(0, length + 4));
+            if (heldBackLen >= 0) { FastOut(heldBack.AsSpan(0, heldBackLen)); heldBackLen = -1; }
+            return;
+        }
+        FastOut(fastBuf.AsSpan(0, length + 4));
     }
 
-    /// <summary>The newest fast body received since the last call, or none.</summary>
-    public byte[]? TakeFast()
+    void FastOut(ReadOnlySpan<byte> packet)
     {
-        var b = newestFast;
-        newestFast = null;
-        return b;
+        Sending?.Invoke(fastTo!, packet.Length);
+        try { fast!.SendTo(packet, SocketFlags.None, fastToAddr!); }
+        catch (Exception) { } // the next frame sends anew
+    }
+
+    /// <summary>The newest fast body received since the last call, or none (a copy: for tests and tools).</summary>
+    public byte[]? TakeFast() => TakeFast(newestBuf, out int n) ? newestBuf.AsSpan(0, n).ToArray() : null;
+
+    /// <summary>Copies the newest fast body received since the last call into <paramref name="into"/>, without allocating.</summary>
+    public bool TakeFast(Span<byte> into, out int length)
+    {
+        length = newestLen;
+        if (newestLen < 0) return false;
+        if (!into.Overlaps(newestBuf)) newestBuf.AsSpan(0, newestLen).CopyTo(into);
+        newestLen = -1;
+        return true;
     }
 
     void NoteTooBig(int size)

@@ -89,6 +89,36 @@ public ref struct NetReader
         return s;
     }
 
+    /// <summary>
+    /// A text that is usually one of <paramref name="known"/> (plain ASCII words): the known instance
+    /// comes back without a new string; anything else is read as any text.
+    /// </summary>
+    public string String(IReadOnlyList<string> known, string what = "text")
+    {
+        int start = pos;
+        if (Why != null) return "";
+        uint n = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28) { Why = "has a bad length in its " + what; return ""; }
+            if (!Need(1, what)) return "";
+            byte b = data[pos++];
+            n |= (uint)(b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+        }
+        if (n > int.MaxValue || n > (uint)(data.Length - pos)) { Why = "ends before its " + what; return ""; }
+        var bytes = data.Slice(pos, (int)n);
+        foreach (var k in known)
+        {
+            if (k.Length != bytes.Length) continue;
+            int i = 0;
+            while (i < k.Length && k[i] == bytes[i]) i++;
+            if (i == k.Length) { pos += (int)n; return k; }
+        }
+        pos = start;
+        return String(what);
+    }
+
     public Vec3 V3(string what = "position") => new(Float(what), Float(what), Float(what));
 
     /// <summary>

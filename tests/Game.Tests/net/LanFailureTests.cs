@@ -1,0 +1,122 @@
+using System.Net;
+using System.Net.Sockets;
+using Kickabout.Engine;
+using Kickabout.Game.Tests.Duel;
+using Xunit;
+
+namespace Kickabout.Game.Tests.Net;
+
+/// <summary>
+/// What a player sees when the network lets the session down: the real game's link on ports of its
+/// own, and the other machine played by a bare link in the test.
+/// </summary>
+public sealed class LanFailureTests : IClassFixture<BootedDuel>, IDisposable
+{
+    readonly GameBoot g;
+    readonly NetRig rig = new();
+    readonly NetWriter w = new();
+    Kickabout K => g.Game;
+
+    public LanFailureTests(BootedDuel fixture)
+    {
+        g = fixture.boot;
+        g.Script.ReleaseAll();
+        K.LeaveNet();
+        K.GoMenu();
+        K.makeLink = rig.Link;
+    }
+
+    public void Dispose()
+    {
+        K.LeaveNet();
+        K.makeLink = () => new NetLink();
+        rig.Dispose();
+    }
+
+    /// <summary>Runs game frames (which poll the game's link) until the condition holds, in bounded real time.</summary>
+    bool Frames(Func<bool> done, params NetLink[] alsoPoll) => NetRig.Pump(() => { g.Frames(1); return done(); }, 3.0, alsoPoll);
+
+    [Fact]
+    public void A_join_that_fails_before_the_welcome_says_why_and_looks_for_rooms_again()
+    {
+        K.GoLan();
+        // a room that is not there any more
+        K.link!.SawRoom("GHOST", IPAddress.Loopback);
+        K.NetJoin(0);
+        Assert.True(K.netGuest);
+        Assert.Equal("JOINING GHOST...", K.netStatus);
+        Assert.True(Frames(() => !K.netGuest));
+        Assert.Equal("COULD NOT JOIN: NO ANSWER FROM THE ROOM", K.netStatus);
+        Assert.Equal(("LAN", false), (K.screen, K.link!.Lost));
+    }
+
+    [Fact]
+    public void A_room_that_cannot_be_opened_says_so_on_the_lan_screen()
+    {
+        using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        squatter.Bind(new IPEndPoint(IPAddress.Loopback, rig.linkPort));
+        squatter.Listen(1);
+        K.GoLan();
+        K.NetHost();
+        Assert.False(K.netHost);
+        Assert.Equal("LAN", K.screen);
+        Assert.StartsWith("COULD NOT OPEN A ROOM: ", K.netStatus);
+        Assert.NotEmpty(rig.Lines("NET_HOST failed: "));
+    }
+
+    /// <summary>This game opens a room; the test's bare link joins it and says hello.</summary>
+    NetLink GuestArrives()
+    {
+        K.GoLan();
+        K.NetHost();
+        Assert.True(K.netHost);
+        var other = rig.Link();
+        other.Join(NetRig.LoopbackRoom());
+        Assert.True(Frames(() => other.Connected, other));
+        other.Send(NetCodec.WriteHello(w, "BEN").Buffer, w.Length);
+        Assert.True(Frames(() => K.guestHere, other));
+        return other;
+    }
+
+    static int Count(NetLink l, Kickabout.Msg code, List<byte[]> seen)
+    {
+        while (l.Next(out var m)) seen.Add(m);
+        return seen.Count(m => m.Length > 0 && m[0] == (byte)code);
+    }
+
+    [Fact]
+    public void A_second_hello_on_one_connection_is_welcomed_again_and_gets_the_lobby_again()
+    {
+        var other = GuestArrives();
+        var seen = new List<byte[]>();
+        Assert.True(Frames(() => Count(other, Kickabout.Msg.Lobby, seen) >= 1, other));
+        other.Send(NetCodec.WriteHello(w, "BEN").Buffer, w.Length);
+        Assert.True(Frames(() => Count(other, Kickabout.Msg.Welcome, seen) >= 2 && Count(other, Kickabout.Msg.Lobby, seen) >= 2, other));
+    }
+
+    [Fact]
+    public void A_guest_vanishing_mid_match_sends_the_host_back_to_the_title_screen_with_the_notice()
+    {
+        var other = GuestArrives();
+        K.NetStart();
+        Assert.True(K.duel);
+        g.Frames(30);
+        other.Close();
+        Assert.True(Frames(() => !K.net));
+        Assert.Equal(("MENU", false, "BEN LEFT"), (K.screen, K.duel, K.netToast));
+        Assert.NotEmpty(rig.Lines("NET_LOST_GAME BEN LEFT ("));
+    }
+
+    [Fact]
+    public void A_silent_guest_is_given_up_after_five_seconds_of_the_link_s_clock()
+    {
+        var other = GuestArrives();
+        K.NetStart();
+        g.Frames(10);
+        // the other machine freezes: nothing more from it, while the link's clock runs on
+        rig.t += 6;
+        Assert.True(Frames(() => !K.net));
+        Assert.Contains(rig.Lines("NET_LOST_GAME "), l => l.EndsWith("(no word for 5 seconds)"));
+        GC.KeepAlive(other);
+    }
+}
