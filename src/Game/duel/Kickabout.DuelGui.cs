@@ -44,7 +44,7 @@ public partial class Kickabout
         {
             // 1. The match end; the pause screen goes over it.
             if (!paused)
-                Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, null, 0, !InLanSession, false));
+                Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, null, netGuest ? 1 : 0, !InLanSession, false));
         }
         else if (state == "CARD")
         {

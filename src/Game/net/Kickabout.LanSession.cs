@@ -256,6 +256,7 @@ public partial class Kickabout
                 NetCodec.WriteLeave(outW);
                 SendReliable();
             }
+            fastDroppedBefore += link.FastDropped;
             link.Close();
             link = null;
         }

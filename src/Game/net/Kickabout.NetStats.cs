@@ -10,6 +10,8 @@ public partial class Kickabout
     const int NetSampleCap = 1 << 16;
     public int snapsSent, snapMax, snapsIn;
     public long snapBytes;
+    /// <summary>Fast packets dropped on purpose by links already closed.</summary>
+    int fastDroppedBefore;
     readonly float[] snapGaps = new float[NetSampleCap];
     readonly float[] snapLags = new float[NetSampleCap];
     int gapCount, lagCount;
@@ -57,7 +59,7 @@ public partial class Kickabout
         var c = CultureInfo.InvariantCulture;
         if (snapsSent > 0)
             Log.Info(string.Format(c, "NET_STATS snaps={0} snap_avg={1} snap_max={2} fast_dropped={3}",
-                snapsSent, snapBytes / snapsSent, snapMax, link?.FastDropped ?? 0));
+                snapsSent, snapBytes / snapsSent, snapMax, fastDroppedBefore + (link?.FastDropped ?? 0)));
         if (snapsIn > 0)
             Log.Info(string.Format(c, "NET_LATENCY snaps={0} gap_p50_ms={1:F1} gap_p99_ms={2:F1} lag_p50_frames={3:F2} lag_p99_frames={4:F2}",
                 snapsIn, Percentile(snapGaps, gapCount, 0.5), Percentile(snapGaps, gapCount, 0.99),

@@ -51,6 +51,15 @@ public sealed class LanFailureTests : IClassFixture<BootedDuel>, IDisposable
     }
 
     [Fact]
+    public void The_lan_screen_lists_the_rooms_it_hears_with_their_names_cleaned()
+    {
+        K.GoLan();
+        K.link!.SawRoom(NetNames.CleanName("anna's <b>room</b>"), IPAddress.Loopback);
+        g.Frames(1);
+        Assert.Contains(Gui.Commands, c => c.text == "ANNAS BROO");
+    }
+
+    [Fact]
     public void A_room_that_cannot_be_opened_says_so_on_the_lan_screen()
     {
         using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);

@@ -222,6 +222,9 @@ public sealed class LanSessionTests : IClassFixture<BootedDuel>
         var end = Snap();
         int wins = DuelMatch.SessionWins[0];
         BecomeGuest();
+        g.Frames(20);
+        // the guest lost: its match end says so
+        Assert.Contains(Gui.Commands, c => c.texture?.name == "UI/txt_you_lose");
         K.guestCounted = false;
         DuelMatch.SessionWins[0] = wins - 1; // as the guest saw it: the host's count is its own
         for (int i = 0; i < 5; i++) K.ApplySnap(end);
