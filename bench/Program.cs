@@ -39,7 +39,7 @@ public static class Program
         string? filter = null;
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
-        int allocating = SteadyPlayAllocations.Report() + SteadyPlayAllocations.ReportDuel();
+        int allocating = SteadyPlayAllocations.Report() + SteadyPlayAllocations.ReportDuel() + LanAllocations.Report(3000);
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames);
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames, "-duelbot");
         if (args.Contains("--alloc")) return allocating == 0 ? 0 : 1;

@@ -83,6 +83,12 @@ public sealed class BoneTrack
         }
     }
 
+    /// <summary>Works out the rotation pairs now, so the first sample of the clip in play allocates nothing.</summary>
+    public void Prepare()
+    {
+        if (rotKeys.Length > 1) _ = RotationPairs;
+    }
+
     /// <summary>The rotation between key i and the next at fraction u: exactly Quat.SlerpUnclamped of the two, with its set-up done once.</summary>
     internal Quat SlerpPair(int i, float u)
     {
@@ -139,6 +145,12 @@ public sealed class AnimationClip
     public readonly List<BoneTrack> tracks = new();
 
     public AnimationClip(string name) { this.name = name; }
+
+    /// <summary>Builds every track's derived tables now rather than at the first sample.</summary>
+    public void Prepare()
+    {
+        foreach (var t in tracks) t.Prepare();
+    }
 
     /// <summary>The track of the bone with exactly this name, or null.</summary>
     public BoneTrack? FindTrack(string bone)

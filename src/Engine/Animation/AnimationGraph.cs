@@ -112,6 +112,8 @@ public sealed class AnimationGraph
     public ClipNode CreateClip(AnimationClip clip)
     {
         ThrowIfDestroyed();
+        // A graph is about to play it: its tables are made now, not in the middle of play.
+        clip.Prepare();
         return new ClipNode(clip);
     }
 

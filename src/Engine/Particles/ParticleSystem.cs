@@ -99,6 +99,12 @@ public sealed class ParticleSystem : Component
     public int particleCount => count;
     public ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
 
+    /// <summary>Makes room for every particle the system may hold, so no burst in play grows it.</summary>
+    public void Reserve()
+    {
+        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+    }
+
     public void Emit(int n) => Emit(n, startColor);
 
     public void Emit(int n, Color c)

@@ -23,6 +23,7 @@ public partial class Kickabout
         "whistle_short", "whistle_end", "goal_net", "crowd_goal_roar", "crowd_applause_temp", "ball_hit_body", "crowd_groan",
         "keeper_catch", "crowd_ooh", "post_clang", "ui_locked", "jump_whoosh", "ball_bounce_grass", "dash_whoosh", "dash_zap",
         "energy_pickup", "energy_full", "tackle_warn", "tackle_slide", "slowmo_in", "boss_punch", "body_fall_grass",
+        "vashko_shade_voice", "vashko_clone_poof", "quillo_boing_voice", "quillo_rubber_stretch", "quillo_rubber_snap", "ui_select",
     };
 
     public const float ReadyTime = 1.5f;

@@ -56,6 +56,8 @@ public static class Sfx
         if (cache.TryGetValue(name, out var hit)) return hit;
         var clip = Resources.LoadSound("Audio/" + name);
         cache[name] = clip;
+        // Its cooldown entry too, so the first play in the middle of a match adds nothing to the table.
+        lastPlayed.TryAdd(name, float.NegativeInfinity);
         return clip;
     }
 

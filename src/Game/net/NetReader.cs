@@ -108,8 +108,10 @@ public ref struct NetReader
         }
         if (n > int.MaxValue || n > (uint)(data.Length - pos)) { Why = "ends before its " + what; return ""; }
         var bytes = data.Slice(pos, (int)n);
-        foreach (var k in known)
+        // By index: a foreach over the interface would allocate its enumerator every snapshot.
+        for (int j = 0; j < known.Count; j++)
         {
+            var k = known[j];
             if (k.Length != bytes.Length) continue;
             int i = 0;
             while (i < k.Length && k[i] == bytes[i]) i++;

@@ -76,6 +76,7 @@ public partial class Kickabout
             blend = mat != null && mat.blend == BlendMode.Alpha ? BlendMode.Alpha : BlendMode.Additive,
         });
         ps.Clear();
+        ps.Reserve();
         return ps;
     }
 

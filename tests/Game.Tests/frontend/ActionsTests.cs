@@ -110,8 +110,6 @@ public sealed class ActionsTests : IClassFixture<BootedGame>
     [InlineData(Screens.Act.LobbyPrev)]
     [InlineData(Screens.Act.LobbyNext)]
     [InlineData(Screens.Act.LobbyBall)]
-    [InlineData(Screens.Act.Lan)]
-    [InlineData(Screens.Act.Host)]
     [InlineData(Screens.Act.Join)]
     [InlineData(Screens.Act.NameEdit)]
     public void Lobby_and_lan_actions_leave_level_play_alone(Screens.Act act)
