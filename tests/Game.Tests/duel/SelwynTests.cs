@@ -133,4 +133,46 @@ public sealed class SelwynTests : IClassFixture<BootedDuel>
         Assert.True(K.goalTf == null || K.goalTf.activeSelf);
         Assert.Equal(0, K.selwynPhase);
     }
+    [Theory]
+    [InlineData(0f, 20f, false)]
+    [InlineData(6f, 30f, false)]
+    [InlineData(-8f, 47.6f, true)] // 0.4 m from the line: straight down the lane
+    public void The_beam_aims_at_the_goal_s_middle_unless_the_line_is_all_but_reached(float laneX, float laneY, bool straight)
+    {
+        K.StartDuel(0);
+        var from = K.LaneToWorld(new Vec2(laneX, K.GoalLineY - (48 - laneY)), 1.3f); // 48 - laneY short of the goal line
+        var d = K.GoalWard(from);
+        Assert.Equal(0, d.y);
+        Assert.Equal(1, d.magnitude, 4);
+        if (straight) Assert.Equal(new Vec3(0, 0, K.dirZ), d);
+        else
+        {
+            var toMiddle = new Vec3(K.goalGeometry.centerX - from.x, 0, K.goalGeometry.line - from.z).normalized;
+            Assert.True(Vec3.Dot(d, toMiddle) > 0.9999f);
+        }
+    }
+
+    [Theory]
+    [InlineData(3.1f, true)]
+    [InlineData(-3.1f, true)]
+    [InlineData(3.3f, false)]
+    public void A_defender_beside_the_beam_is_struck_within_its_reach(float across, bool struck)
+    {
+        K.StartDuel(0);
+        var d = K.defenders.First(x => !x.fake);
+        foreach (var other in K.defenders) if (other != d) other.t.position = K.LaneToWorld(new Vec2(-11, 2), 0);
+        K.state = "SELWYN";
+        K.selwynPhase = 3;
+        K.purpleDir = new Vec3(0, 0, K.dirZ);
+        K.purpleFrom = K.LaneToWorld(new Vec2(0, 12), 1.3f);
+        K.purpleTravel = 0;
+        d.t.position = K.LaneToWorld(new Vec2(across, 12.5f), 0);
+        K.FlyPurple(1 / 60f);
+        Assert.Equal(struck, d.knocked);
+        if (!struck) return;
+        Assert.Contains(d, K.selwynHit);
+        Assert.True(d.fly.y > 10 && Vec3.Dot(d.fly, K.purpleDir) > 10); // up and on with the beam
+        // thrown to its own side of the beam
+        Assert.Equal(MathF.Sign(across), MathF.Sign(Vec3.Dot(d.fly, Vec3.Cross(Vec3.up, K.purpleDir))));
+    }
 }
