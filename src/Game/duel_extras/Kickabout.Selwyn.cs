@@ -227,7 +227,11 @@ public partial class Kickabout
             selwynRuboSaid = true;
             Sfx.Voice("selwyn_rubo", 1f);
         }
-        bool over = (selwynVideoStarted && (v == null || !v.isPlaying)) || selwynT > clipLength / SelwynVideoPace + 1.5f;
+        // The player stops itself after this update once its last frame is due, and that frame would
+        // show the old camera under no video: the charge takes over on the frame the clip runs out.
+        bool runsOut = selwynVideoStarted && v != null && v.isPlaying && clipLength > 0 &&
+                       selwynVideoTime + Time.unscaledDeltaTime * SelwynVideoPace >= clipLength;
+        bool over = runsOut || (selwynVideoStarted && (v == null || !v.isPlaying)) || selwynT > clipLength / SelwynVideoPace + 1.5f;
         if (!over) return false;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "DUEL_SELWYN cinematic shown {0:F2} s (clip {1:F2} of {2:F2})",
             selwynT, selwynVideoTime, clipLength));
