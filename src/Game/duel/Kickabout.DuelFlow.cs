@@ -192,7 +192,7 @@ public partial class Kickabout
             cam.position = BallCamTarget();
             cam.LookAt(BallCamLook());
         }
-        // 15. Cards come with their own part of the duel.
+        // 15. The challenge cards are dealt by the card pick.
         // 16.
         BeginReplayRecording();
         ResetSelwynAttempt();
