@@ -30,7 +30,7 @@ public partial class Kickabout
         var b = ball.position;
         // 1. The ball camera.
         Vec3 at = BallCamTarget(), look = BallCamLook();
-        float fov = Time.timeScale < 0.9f ? 50 : airborne ? 64 : 58;
+        float fov = Time.timeScale < 0.9f ? 50 : airborne ? 64 : 58, rate = 6;
         if (state is "RESULT" or "MATCH")
         {
             // 2.
@@ -38,6 +38,7 @@ public partial class Kickabout
             look = b + new Vec3(0, 0.5f, 0);
             fov = 58;
         }
+        else if (SpecialView(ref at, ref look, ref fov, ref rate)) { }
         else if (humanKeeper && state != "CARD" && keeper != null)
         {
             // 5. Behind the keeper.
@@ -55,7 +56,7 @@ public partial class Kickabout
             fov = fov + (kFov - fov) * e;
         }
         // 6. Follow, 7. shake.
-        var pos = Vec3.Lerp(cam.position, at, Mathf.Clamp01(1 - MathF.Exp(-6f * udt)));
+        var pos = Vec3.Lerp(cam.position, at, Mathf.Clamp01(1 - MathF.Exp(-rate * udt)));
         pos += ShakeOffset(Time.unscaledTime, ref shake, udt);
         cam.position = pos;
         // 8.

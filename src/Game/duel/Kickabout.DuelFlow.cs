@@ -61,7 +61,9 @@ public partial class Kickabout
         match = new DuelMatch(role != 0 ? 1 : 0);
         if (net) SetupNetMatch();
         // 2.
-        tolvanRound = false;
+        ResetTolvan();
+        ResetSelwynMatch();
+        tolvanPlayed = false;
         autopilot = god = tour = false;
         // 3.
         if (orbScale == Vec3.zero && orbs.Count > 0) orbScale = orbs[0].localScale;
@@ -135,6 +137,10 @@ public partial class Kickabout
         Sfx.StopVoice();
         if (flameFx != null) flameFx.rateOverDistance = 0;
         Sfx.FireLoop(false);
+        tolvanFire = false;
+        celeb = 0;
+        celebLonger = false;
+        if (keeperRun != null) keeperRun.handShake = 0;
         worldScale = 1;
         Time.timeScale = 1;
         resultMotion = false;
@@ -165,16 +171,19 @@ public partial class Kickabout
             if (orbScale != Vec3.zero) orbs[i].localScale = orbScale * (DuelOrbValue[i] == 2 ? 2.6f : 1.6f);
         }
         // 8. Sides.
-        int attacker = match.Attacker, defender = 1 - attacker;
+        int attacker = tolvanRound ? TolvanAttacker : match.Attacker, defender = 1 - attacker;
         humanAttack = match.Human(attacker) && !duelBot;
         humanDefends = match.Human(defender) && !duelBot;
         remoteAttack = match.Remote(attacker);
         remoteKeeper = match.Remote(defender);
+        // The boss is always the computer: nobody on this machine keeps goal against him.
+        if (tolvanRound) humanDefends = remoteAttack = remoteKeeper = false;
         // 9.
         remoteControl.frame = default;
+        remoteSelwyn = false;
         attemptSerial++;
         // 10. Keeper.
-        SetKeeper("Marlow");
+        SetKeeper(tolvanRound ? "Tolvan" : "Marlow");
         if (keeper != null)
         {
             keeper.position = LaneToWorld(new Vec2(goalGeometry.centerX * dirZ, KeeperLineY), 0);
@@ -204,7 +213,9 @@ public partial class Kickabout
         if (tolvanRound) { duelCard = ChallengeCard.None; ApplyCard(); }
         else if (match.attempt % 2 == 1) ApplyCard();
         else BeginCardPick();
-        // 16. Replays and the beam special come with their own parts of the duel.
+        // 16.
+        BeginReplayRecording();
+        ResetSelwynAttempt();
         // 17.
         Log.Info(humanAttack ? (duelBot ? "DUEL_BEGIN HUMAN BALL (bot)" : "DUEL_BEGIN HUMAN BALL")
                              : (duelBot ? "DUEL_BEGIN HUMAN DEFENCE (bot)" : "DUEL_BEGIN HUMAN DEFENCE"));
@@ -234,6 +245,7 @@ public partial class Kickabout
         humanControl.frame.move = moveInput;
         if (hop) humanControl.frame.action = true;
         if (pressDash) humanControl.frame.special = true;
+        if (pressFire && humanAttack && state == "PLAY") selwynRequest = true;
         // 6.
         if (testDriver && state == "PLAY") TestStick(udt);
         // 7.
@@ -259,18 +271,28 @@ public partial class Kickabout
                 }
                 if (state != "PLAY") accumulator = 0;
                 break;
+            case "REPLAY":
+                ClearTaps();
+                if (!UpdateReplay(udt)) AfterResult();
+                break;
+            case "SELWYN":
+                ClearTaps();
+                Time.timeScale = 1;
+                UpdateSelwyn(udt);
+                break;
             default:
                 ClearTaps();
                 ResultFrame(udt);
                 break;
         }
         // 8.
+        SelwynAfterFrame(udt);
         AnimateProps(udt);
         Sfx.Crowd(state == "PLAY" ? 0.32f : 0.5f, Time.timeScale);
         UpdateDuelCamera(udt);
         SendSnap();
         // An unattended run plays match after match.
-        if (duelBot && !net && state == "MATCH" && stateT >= 4f && !paused) Handle(Screens.Act.Rematch);
+        if (duelBot && !net && state == "MATCH" && stateT >= 4f && !paused) Handle(TolvanOffered ? Screens.Act.Next : Screens.Act.Rematch);
     }
 
     public void BeginDuelPlay()
@@ -297,8 +319,9 @@ public partial class Kickabout
         Time.timeScale = worldScale;
         float dt = udt * Time.timeScale;
         PoseDuelIdle(dt);
+        UpdateCelebration(udt);
         if (resultMotion) UpdateResultBall(MathF.Min(dt, 0.05f), DuelR, duelOutcome == "GOAL!" ? DuelNetDepth : 0);
-        if (state == "RESULT" && stateT >= ResultTime) AfterResult();
+        if (state == "RESULT" && stateT >= ResultTime && !SelwynLaughHolds && !(duelOutcome == "GOAL!" && StartReplay())) AfterResult();
     }
 
     /// <summary>Ends the attempt with its outcome word; only once, from PLAY.</summary>
@@ -306,7 +329,8 @@ public partial class Kickabout
     {
         if (state != "PLAY") return;
         // 1.
-        match.Record(outcome, goal);
+        if (tolvanRound) RecordTolvan(outcome, goal);
+        else match.Record(outcome, goal);
         // 2.
         state = "RESULT";
         stateT = 0;
@@ -320,6 +344,7 @@ public partial class Kickabout
         // 3.
         shouting = null;
         Sfx.StopVoice();
+        if (tolvanFire) { Sfx.FireLoop(false); if (flameFx != null) flameFx.rateOverDistance = 0; }
         // 4. The defence reacts.
         foreach (var d in defenders)
         {
@@ -337,7 +362,13 @@ public partial class Kickabout
         {
             keeperRun.speed = 0;
             keeperRun.dive = 0;
-            if (kdState == 0 && !keeperKnocked)
+            if (outcome == "ONE PUNCH!")
+            {
+                keeperRun.Play("Beamstance");
+                Sfx.Play("boss_punch_big", 1f, 1f, 0.06f);
+                Sfx.Play("crowd_ooh", 0.9f, 1f, 0.06f);
+            }
+            else if (kdState == 0 && !keeperKnocked)
             {
                 if (goal && !tolvanRound) keeperRun.Play("Sad");
                 else if (outcome == "SAVED!") keeperRun.Play("PalmWall");
@@ -368,13 +399,9 @@ public partial class Kickabout
                 Sfx.Play("whistle_end", 0.7f, 1f, 0.06f);
                 break;
         }
-        // 7. The world freezes for an instant on a save or a tackle, so the hit reads.
-        hitStopUntil = outcome switch
-        {
-            "SAVED!" => Time.unscaledTime + (keeperSuper && kdState == 1 ? 0.165f : 0.11f),
-            "TACKLED!" or "GRABBED!" => Time.unscaledTime + 0.08f,
-            _ => hitStopUntil,
-        };
+        // 7.
+        StartCelebration(outcome, goal);
+        ImpactAt(outcome);
         // 8.
         var at = LanePosition(ball!.position);
         Log.Info($"DUEL_RESULT {outcome} humanAttack={humanAttack} keeperHuman={humanKeeper} dashUsed={duelDashUsed} superUsed={duelSaveUsed} at {at}");
@@ -383,7 +410,18 @@ public partial class Kickabout
     /// <summary>After the result: the next attempt, or the match end.</summary>
     public void AfterResult()
     {
-        if (!match.Over)
+        bool bossDone = false;
+        if (tolvanRound)
+        {
+            if (!TolvanOver)
+            {
+                BeginDuelAttempt();
+                return;
+            }
+            tolvanRound = false;
+            bossDone = true;
+        }
+        else if (!match.Over)
         {
             BeginDuelAttempt();
             return;
@@ -392,6 +430,8 @@ public partial class Kickabout
         stateT = 0;
         SetKeeper("Marlow");
         Sfx.Play(match.Winner == 0 || InLanSession ? "crowd_goal_roar" : "whistle_end", 0.8f, 1f, 0.06f);
+        // The match itself ended before the boss round: its end is not announced twice.
+        if (bossDone) return;
         Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "DUEL_MATCH_END {0} {1} - {2} {3} after {4} attempts{5}",
             match.names[0], match.goals[0], match.goals[1], match.names[1], match.attempt, match.attempt > DuelMatch.TotalAttempts ? " (sudden death)" : ""));
     }
@@ -407,6 +447,7 @@ public partial class Kickabout
         worldScale = 1;
         Time.timeScale = 1;
         Sfx.StopVoice();
+        LeaveSelwyn();
         if (orbScale != Vec3.zero) foreach (var o in orbs) o.localScale = orbScale;
     }
 

@@ -44,7 +44,7 @@ public partial class Kickabout
         {
             // 1. The match end; the pause screen goes over it.
             if (!paused)
-                Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, null, netGuest ? 1 : 0, !InLanSession, false));
+                Handle(ui.MatchEnd(stateT, match.names, match.goals, match.Winner, DuelMatch.SessionWins, TolvanMatchLine(), netGuest ? 1 : 0, !InLanSession, TolvanOffered));
         }
         else if (state == "CARD")
         {
@@ -63,6 +63,11 @@ public partial class Kickabout
                 else PickCard(Cards[Math.Min(pick, Cards.Length - 1)]);
             }
         }
+        else if (state == "SELWYN")
+        {
+            // 3. The beam special has the screen to itself.
+            if (selwynPhase >= 2) Hud.Word("txt_glimmer_purple", selwynPhase == 2 ? selwynT : 1, 0.16f, 900);
+        }
         else
         {
             // 4.1 Buttons.
@@ -73,14 +78,15 @@ public partial class Kickabout
                 humanAttack ? "btn_dash" : "btn_supersave",
                 humanAttack ? !duelDashUsed : !duelSaveUsed,
                 CamButtonShown ? (int)keeperCamMode + 1 : 0,
-                false);
+                SelwynButtonShown);
             // 4.2 The last ten seconds.
             if (state == "PLAY" && duelClock <= 10)
                 Hud.Label(new Rect(cx - 200 * u, 110 * u, 400 * u, 100 * u), Seconds[Math.Clamp((int)MathF.Ceiling(duelClock), 0, 10)], DuelRed, 84);
             // 4.3 Who this machine plays.
             Hud.Label(new Rect(cx - 400 * u, 14 * u, 800 * u, 50 * u), humanAttack ? "YOU: BALL" : humanKeeper ? "YOU: KEEPER" : "CPU vs CPU", DuelTeal, 40);
             // 4.4 Score.
-            Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), ScoreText(out bool sudden), sudden ? SuddenRed : Color.white, 36);
+            if (tolvanRound) Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), TolvanScoreText(), DuelGold, 36);
+            else Hud.Label(new Rect(cx - 500 * u, 62 * u, 1000 * u, 50 * u), ScoreText(out bool sudden), sudden ? SuddenRed : Color.white, 36);
             // 4.5 Dash.
             int power = Math.Clamp((int)MathF.Round(energy, MidpointRounding.ToEven), 0, 3);
             Hud.Label(new Rect(24 * u, 22 * u, 520 * u, 50 * u), duelDashUsed ? DashUsedLines[power] : DashReadyLines[power], duelDashUsed ? DuelSpent : DuelGold, 32);
@@ -92,7 +98,8 @@ public partial class Kickabout
             // 4.8 Super save.
             Hud.Label(new Rect(24 * u, 70 * u, 520 * u, 50 * u), duelSaveUsed ? "SUPER SAVE USED" : "SUPER SAVE READY", duelSaveUsed ? DuelSpent : DuelGold, 32);
             // 4.9 The attempt's words.
-            if (state == "READY")
+            if (state == "READY" && tolvanRound) TolvanReadyWords(u, W, H);
+            else if (state == "READY")
             {
                 Hud.Word(match.SuddenDeath ? "txt_sudden_death" : AttemptWords[Math.Clamp(match.attempt, 0, 5)], stateT, 0.3f, 900);
                 Hud.Word(humanAttack ? "txt_you_attack" : InLanSession ? "txt_keeper_now" : "txt_cpu_attacks", stateT - 0.15f, 0.43f, 820);
@@ -107,6 +114,7 @@ public partial class Kickabout
             // 4.11 Notices.
             Hud.Word("txt_board", now - boardAt < 1 ? now - boardAt : -1, 0.2f, 900);
             Hud.Word("txt_fake", now - fakeAt < 1 ? now - fakeAt : -1, 0.3f, 700);
+            if (state == "REPLAY") Hud.Word("txt_replay", stateT, 0.2f, 480);
             Hud.Word("txt_super_save", now - superSaveAt < 1.1f ? now - superSaveAt : -1, 0.18f, 800);
             // 4.12 The outcome.
             if (state == "RESULT") Hud.Banner(duelOutcome, stateT);

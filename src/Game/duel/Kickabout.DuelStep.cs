@@ -41,7 +41,7 @@ public partial class Kickabout
     public void DuelStep(float dt)
     {
         // 1.
-        if (state != "PLAY" || ball == null) return;
+        if (state != "PLAY" || ball == null || TrySelwyn()) return;
         // 2. Clocks and slow motion; steering keeps most of its pace in slow motion.
         simClock += dt;
         if (simClock >= slowUntil) worldScale = Mathf.MoveTowards(worldScale, 1, 3 * dt);
@@ -146,6 +146,8 @@ public partial class Kickabout
             ball.Rotate(Vec3.forward, -delta.x / r * Mathf.Rad2Deg, worldSpace: true);
             ball.Rotate(Vec3.right, delta.z / r * Mathf.Rad2Deg, worldSpace: true);
         }
+        // 18.
+        RecordReplay(w);
     }
 
     /// <summary>The attempt's one dash: sideways at full speed, through defenders.</summary>
@@ -172,6 +174,7 @@ public partial class Kickabout
         Burst(sparkFx, b, 18, new Color(0.75f, 0.45f, 1f, 1f));
         Sfx.Play("dash_whoosh", 1f, 1f, 0.06f);
         Sfx.Play("dash_zap", 0.7f, 1f, 0.06f);
+        TolvanDash();
         var at = LanePosition(b);
         Log.Info($"DUEL_DASH at {at} dir={dashDir}");
     }
@@ -297,8 +300,9 @@ public partial class Kickabout
             }
             best = t; winner = "GRABBED!"; by = d; byFist = true;
         }
-        // 5. Keeper; a super save reaches further.
-        if (!keeperKnocked && keeperBody.Sweep(from, to, r + (kdState == 1 && keeperSuper ? 0.25f : 0), out var kt) && kt < best)
+        // 5. Keeper; a super save reaches further. The boss punches instead.
+        if (tolvanRound) TolvanContact(from, to, ref best, ref winner);
+        else if (!keeperKnocked && keeperBody.Sweep(from, to, r + (kdState == 1 && keeperSuper ? 0.25f : 0), out var kt) && kt < best)
         {
             best = kt; winner = "SAVED!";
         }
@@ -350,6 +354,9 @@ public partial class Kickabout
         {
             case "SAVED!":
                 resultVelocity = new Vec3(0.25f * lateral + Rng.Shared.Range(-1.5f, 1.5f), 3.2f, -0.32f * ballForward * dirZ);
+                break;
+            case "ONE PUNCH!":
+                resultVelocity = new Vec3(Rng.Shared.Range(-3f, 3f), 9f, -26f * dirZ);
                 break;
             case "TACKLED!":
                 resultVelocity = new Vec3(at.x >= (tackler?.t.position.x ?? 0) ? 2.5f : -2.5f, 3.6f, -0.25f * ballForward * dirZ);

@@ -90,7 +90,7 @@ public partial class Kickabout
         ball.localScale = duelCard == ChallengeCard.GiantBall ? ballScale * GiantScale : ballScale;
         var p = ball.position;
         ball.position = new Vec3(p.x, DuelR, p.z);
-        if (cardProps == null) BuildCardProps();
+        if (cardProps == null || cardProps.IsDestroyed) BuildCardProps();
         cardProps!.SetActive(true);
         cardProps.Find("Barriers")?.SetActive(duelCard == ChallengeCard.Barriers);
         cardProps.Find("GoalBoards")?.SetActive(duelCard == ChallengeCard.SmallGoal);

@@ -27,7 +27,8 @@ public partial class Kickabout
         foreach (var d in defenders) d.cooldown = MathF.Max(0, d.cooldown - dt);
         UpdateBackLine(dt);
         foreach (var d in defenders) { KeepOutOfBarriers(d.t); d.t.position = ClampToField(d.t.position); }
-        if (humanKeeper) HumanKeeper(humanControl.frame.move, humanControl.frame, dt);
+        if (tolvanRound) TolvanKeeper(dt);
+        else if (humanKeeper) HumanKeeper(humanControl.frame.move, humanControl.frame, dt);
         else if (remoteKeeper) HumanKeeper(remoteControl.frame.move, remoteControl.frame, dt);
         else CpuKeeper(dt);
     }

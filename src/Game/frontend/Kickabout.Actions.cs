@@ -44,7 +44,7 @@ public partial class Kickabout
             case Screens.Act.Next:
                 if (duel)
                 {
-                    // NOT WIRED YET: the boss keeper challenge (StartTolvan) once it exists.
+                    StartTolvan();
                     return;
                 }
                 NextLevel();

@@ -219,7 +219,9 @@ public partial class Kickabout
             latestSnapLength = -1;
         }
         finally { Sfx.Silent = false; }
-        guestReplay = guestCounted = guestSkipMatch = false;
+        guestReplay = guestCounted = false;
+        // An old match's end may still be in flight.
+        guestSkipMatch = true;
         paused = false;
         Log.Info($"NET_START guest: {hostName} vs {guestName}, first {m.role}, defender {LobbyCast[lobbyPick]}");
     }

@@ -261,6 +261,8 @@ public partial class Kickabout
                 defenders[i].hidden = hide;
                 Show(defenders[i], !hide);
             }
+        // 8. The beam's props are made here too before their nodes are placed.
+        if (state == "SELWYN" && selwynPhase > 1) EnsureSelwynProps();
         for (int i = 0; i < orbs.Count && i < 8; i++)
         {
             bool on = (h.orbMask & (1 << i)) != 0;
@@ -379,6 +381,13 @@ public partial class Kickabout
             foreach (var r in netRunners) r?.AdvancePose(wdt);
             if (state == "PLAY") RecordReplay(wdt);
         }
+        // 11. The beam's cut-scene plays here on the guest's own clock; the goal's pieces fall on.
+        if (state == "SELWYN" && selwynPhase == 1)
+        {
+            if (!guestVideo) { guestVideo = true; StartSelwynVideo(); }
+        }
+        else if (guestVideo) { guestVideo = false; StopSelwynVideo(); }
+        if (goalBits.Count > 0) UpdateGoalBits(udt);
         // 12.
         AnimateProps(udt);
         Sfx.Crowd(state == "PLAY" ? 0.32f : 0.5f, netTimeScale);

@@ -211,7 +211,8 @@ public partial class Kickabout
         if (shieldPickup != null && shieldPickup.activeSelf) shieldPickup.rotation = Quat.Euler(0, 90f * t, 0);
         if (shield && shieldBubble != null && ball != null) shieldBubble.position = ball.position;
 
-        if (referee != null && ball != null)
+        // A LAN guest's referee is one of the host's nodes: the snapshots place and pose him.
+        if (referee != null && ball != null && !netGuest)
         {
             float wdt = Time.deltaTime;
             var p = referee.position;

@@ -13,7 +13,7 @@ public sealed class BootedDuel : IDisposable
 /// <summary>The real game on the headless host: whole duels by the bots, and a person's sides through scripted keys.</summary>
 public sealed class DuelPlayTests : IClassFixture<BootedDuel>
 {
-    static readonly Regex ResultLine = new(@"^DUEL_RESULT (GOAL!|SAVED!|TACKLED!|GRABBED!|WIDE|WALL|MISS|OUT|TIME UP) humanAttack=(True|False) keeperHuman=(True|False) dashUsed=(True|False) superUsed=(True|False) at \(-?\d+(\.\d+)?, -?\d+(\.\d+)?\)$");
+    static readonly Regex ResultLine = new(@"^DUEL_RESULT (GOAL!|SAVED!|TACKLED!|GRABBED!|ONE PUNCH!|WIDE|WALL|MISS|OUT|TIME UP) humanAttack=(True|False) keeperHuman=(True|False) dashUsed=(True|False) superUsed=(True|False) at \(-?\d+(\.\d+)?, -?\d+(\.\d+)?\)$");
     static readonly Regex MatchEndLine = new(@"^DUEL_MATCH_END YOU (\d+) - (\d+) CPU after (\d+) attempts( \(sudden death\))?$");
 
     readonly GameBoot g;
@@ -137,6 +137,7 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
             Assert.True(K.humanKeeper);
             Assert.Equal(10f, K.ballForward);
             NoDefence();
+            K.selwynUsed[1] = true; // the computer's purple beam would score past any dive
             Until("PLAY");
             // the dive is armed as the ball comes in and fires by itself when it is close
             Assert.True(g.RunUntil(k => k.state != "PLAY" || k.LanePosition(k.ball!.position).y > 36, 60 * 10));
