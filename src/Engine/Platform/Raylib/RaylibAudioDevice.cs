@@ -54,7 +54,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Load(clip);
         if (clip.device is not ClipData { ok: true } cd) return null;
         var alias = native.LoadAlias(cd.sound);
-        if (!native.IsValid(alias)) return null;
+        if (!native.IsValid(alias))
+        {
+            if (alias.Stream.Buffer != 0) native.UnloadAlias(alias);
+            return null;
+        }
         var v = new Voice { alias = alias, loop = loop, live = true };
         native.SetVolume(v.alias, Math.Max(0, volume));
         native.SetPitch(v.alias, Math.Max(0.01f, pitch));
