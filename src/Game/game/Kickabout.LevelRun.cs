@@ -244,6 +244,8 @@ public partial class Kickabout
         vel = new Vec3(0, 3.5f, Speed * dirZ);
         if (kickerRun != null) kickerRun.speed = 0;
         Sfx.Play("ball_kick", 1f, 1f, 0.06f);
+        // The ROUND line's partner: with both, a recording of the game's sound can be lined up with its play.
+        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "KICKOFF {0} L{1}", round, level));
     }
 
     /// <summary>Asks for slow motion (before a tackle or an ability); refused too soon after the last one.</summary>

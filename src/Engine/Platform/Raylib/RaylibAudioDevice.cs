@@ -11,22 +11,29 @@ public sealed class RaylibAudioDevice : IAudioDevice
 {
     sealed class ClipData { public Sound sound; public bool ok; }
 
+    /// <summary>
+    /// The handle the game holds. Its alias is native memory that raylib frees on unload, while the
+    /// game may keep the handle for a long time after (a source only learns its voice ended from its
+    /// own clock), so every call checks <see cref="live"/>, which is cleared where the alias is unloaded.
+    /// </summary>
     sealed class Voice
     {
         public Sound alias;
-        public bool loop, stopped;
-        public float volume, pitch;
+        public bool loop, live;
     }
 
+    readonly ISoundNative native;
     readonly List<Voice> voices = new();
     readonly List<ClipData> loaded = new();
     bool ready;
     float master = 1f;
 
-    public RaylibAudioDevice()
+    public RaylibAudioDevice() : this(new RaylibSoundNative()) { }
+
+    internal RaylibAudioDevice(ISoundNative native)
     {
-        Raylib.InitAudioDevice();
-        ready = Raylib.IsAudioDeviceReady();
+        this.native = native;
+        ready = native.Open();
         if (!ready) Log.Info("AUDIO no device, sound is off");
     }
 
@@ -35,8 +42,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Load(AudioClip clip)
     {
         if (!ready || clip.device is ClipData || clip.path == null) return;
-        var s = Raylib.LoadSound(clip.path);
-        var cd = new ClipData { sound = s, ok = Raylib.IsSoundValid(s) };
+        var s = native.Load(clip.path);
+        var cd = new ClipData { sound = s, ok = native.IsValid(s) };
         clip.device = cd;
         if (cd.ok) loaded.Add(cd);
     }
@@ -46,39 +53,44 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (!ready) return null;
         Load(clip);
         if (clip.device is not ClipData { ok: true } cd) return null;
-        var v = new Voice { alias = Raylib.LoadSoundAlias(cd.sound), loop = loop, volume = volume, pitch = pitch };
-        Raylib.SetSoundVolume(v.alias, Math.Max(0, volume));
-        Raylib.SetSoundPitch(v.alias, Math.Max(0.01f, pitch));
-        Raylib.PlaySound(v.alias);
+        var alias = native.LoadAlias(cd.sound);
+        if (!native.IsValid(alias))
+        {
+            if (alias.Stream.Buffer != 0) native.UnloadAlias(alias);
+            return null;
+        }
+        var v = new Voice { alias = alias, loop = loop, live = true };
+        native.SetVolume(v.alias, Math.Max(0, volume));
+        native.SetPitch(v.alias, Math.Max(0.01f, pitch));
+        native.Play(v.alias);
         voices.Add(v);
         return v;
     }
 
     public void Stop(object voice)
     {
-        if (voice is not Voice v || v.stopped) return;
-        Raylib.StopSound(v.alias);
-        v.stopped = true;
+        if (voice is not Voice { live: true } v) return;
+        native.Stop(v.alias);
+        // Nothing can restart a stopped voice, so its buffer goes now; Update sweeps the entry.
+        Release(v);
     }
 
     public void SetVolume(object voice, float volume)
     {
-        if (voice is not Voice v || v.stopped) return;
-        v.volume = volume;
-        Raylib.SetSoundVolume(v.alias, Math.Max(0, volume));
+        if (voice is not Voice { live: true } v) return;
+        native.SetVolume(v.alias, Math.Max(0, volume));
     }
 
     public void SetPitch(object voice, float pitch)
     {
-        if (voice is not Voice v || v.stopped) return;
-        v.pitch = pitch;
-        Raylib.SetSoundPitch(v.alias, Math.Max(0.01f, pitch));
+        if (voice is not Voice { live: true } v) return;
+        native.SetPitch(v.alias, Math.Max(0.01f, pitch));
     }
 
     public void SetMasterVolume(float v)
     {
         master = Mathf.Clamp01(v);
-        if (ready) Raylib.SetMasterVolume(master);
+        if (ready) native.SetMasterVolume(master);
     }
 
     public void Update()
@@ -87,9 +99,12 @@ public sealed class RaylibAudioDevice : IAudioDevice
         for (int i = voices.Count - 1; i >= 0; i--)
         {
             var v = voices[i];
-            if (!v.stopped && Raylib.IsSoundPlaying(v.alias)) continue;
-            if (!v.stopped && v.loop) { Raylib.PlaySound(v.alias); continue; }
-            Raylib.UnloadSoundAlias(v.alias);
+            if (v.live)
+            {
+                if (native.IsPlaying(v.alias)) continue;
+                if (v.loop) { native.Play(v.alias); continue; }
+                Release(v);
+            }
             voices.RemoveAt(i);
         }
     }
@@ -97,11 +112,22 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Close()
     {
         if (!ready) return;
-        foreach (var v in voices) { Raylib.StopSound(v.alias); Raylib.UnloadSoundAlias(v.alias); }
+        // Aliases share their clip's samples, so they go before the clips; the handles the game still
+        // holds go dead with them, as a source stopped during teardown would otherwise reach freed memory.
+        foreach (var v in voices)
+            if (v.live) { native.Stop(v.alias); Release(v); }
         voices.Clear();
-        foreach (var c in loaded) { Raylib.UnloadSound(c.sound); c.ok = false; }
+        foreach (var c in loaded) { native.Unload(c.sound); c.ok = false; c.sound = default; }
         loaded.Clear();
-        Raylib.CloseAudioDevice();
+        native.Close();
         ready = false;
+    }
+
+    /// <summary>The one place an alias is unloaded: the handle is dead from here on.</summary>
+    void Release(Voice v)
+    {
+        native.UnloadAlias(v.alias);
+        v.live = false;
+        v.alias = default;
     }
 }
