@@ -25,6 +25,21 @@ public partial class Kickabout
     static readonly string[] DashUsedLines = Enumerable.Range(0, 4).Select(i => "DASH USED  " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
     static readonly string[] PowerLines = Enumerable.Range(0, 4).Select(i => "DASH POWER " + i.ToString(CultureInfo.InvariantCulture) + "/3").ToArray();
 
+    /// <summary>The card the keys have reached on the card screen; -1 until an arrow is pressed.</summary>
+    public int cardFocus = -1;
+
+    /// <summary>The card screen without the mouse: 1, 2 or 3 picks a card; the arrows move along the row and Return takes it.</summary>
+    int CardKeys()
+    {
+        if (Input.GetKeyDown(Key.Alpha1)) return 0;
+        if (Input.GetKeyDown(Key.Alpha2)) return 1;
+        if (Input.GetKeyDown(Key.Alpha3)) return 2;
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) { cardFocus = cardFocus < 0 ? 0 : Math.Min(cardFocus + 1, Cards.Length - 1); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) { cardFocus = cardFocus < 0 ? Cards.Length - 1 : Math.Max(cardFocus - 1, 0); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
+        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && cardFocus >= 0) return cardFocus;
+        return -1;
+    }
+
     /// <summary>A guest's card pick went to the host for this choice (the host's state ends it).</summary>
     bool cardSent;
 
@@ -39,7 +54,7 @@ public partial class Kickabout
         float now = Time.unscaledTime;
         float u = Hud.S, W = Gui.ScreenWidth, H = Gui.ScreenHeight, cx = W / 2;
 
-        if (state != "CARD") cardSent = false;
+        if (state != "CARD") { cardSent = false; cardFocus = -1; }
         if (state == "MATCH")
         {
             // 1. The match end; the pause screen goes over it.
@@ -51,7 +66,8 @@ public partial class Kickabout
             // 2. The card choice; while paused only the pause screen answers.
             int side = Math.Clamp(cardChooser, 0, 1);
             bool mine = match.Human(side) && !duelBot;
-            int pick = ui.CardPick(stateT, cardNames, cardLines, match.names[side], mine && !paused, match.Pair + 1);
+            int pick = ui.CardPick(stateT, cardNames, cardLines, match.names[side], mine && !paused, match.Pair + 1, mine ? cardFocus : -1);
+            if (mine && !paused && pick < 0 && stateT > 0.25f) pick = CardKeys();
             // The automatic guest picks by itself once the cards are dealt.
             if (netGuest && mine && netAuto != null && stateT > 1.6f && pick < 0 && !cardSent) pick = match.Pair % Cards.Length;
             if (pick >= 0 && !paused)

@@ -126,15 +126,8 @@ public partial class Kickabout
         // 13. The specials, then the defence and the keeper.
         UpdateAbilities(dt);
         UpdateDuelDefence(w);
-        // 14. Poses and bodies; a defender that jumped saves its body again so no sweep spans the jump.
-        foreach (var d in defenders)
-        {
-            d.run?.AdvancePose(w);
-            d.body?.Refresh();
-            if (d.moved) { d.body?.SavePrevious(); d.moved = false; }
-        }
-        keeperRun?.AdvancePose(w);
-        keeperBody?.Refresh();
+        // 14.
+        AdvanceBodies(w);
         // 15.
         ResolveDuelContact(p, ball.position, dt, s);
         // 16.

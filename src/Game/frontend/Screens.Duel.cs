@@ -23,7 +23,7 @@ public sealed partial class Screens
     /// Three challenge cards deal in; when this phone's player chooses, a tap on a card answers its index.
     /// Otherwise the cards only show who is choosing. Answers -1 until a card is tapped.
     /// </summary>
-    public int CardPick(float age, IReadOnlyList<string> names, IReadOnlyList<string> lines, string chooser, bool humanPicks, int pair)
+    public int CardPick(float age, IReadOnlyList<string> names, IReadOnlyList<string> lines, string chooser, bool humanPicks, int pair, int focus = -1)
     {
         float cx = W / 2, cy = 0.55f * H;
         float k = Mathf.Clamp(4f * age, 0f, 1f);
@@ -38,7 +38,8 @@ public sealed partial class Screens
         {
             float x = cx + S * 470 * (i - 1);
             var r = Centered(x, cy, S * 420 * k * (1f + 0.03f * MathF.Sin(3f * age + i)), S * 560 * k * (1f + 0.03f * MathF.Sin(3f * age + i)));
-            if (humanPicks && r.Contains(pointer)) r = Scaled(r, 1.05f);
+            // The card under the pointer, or the one the keys have reached, stands out.
+            if (humanPicks && (r.Contains(pointer) || i == focus)) r = Scaled(r, 1.05f);
             Draw(r, T("panel"), CardTints[i % CardTints.Length]);
         }
         if (k < 1f) return -1;

@@ -154,14 +154,7 @@ public partial class Kickabout
         // 12. Actors.
         UpdateDefenders(w);
         UpdateKeeper(w);
-        foreach (var d in defenders)
-        {
-            d.run?.AdvancePose(w);
-            d.body?.Refresh();
-            if (d.moved) { d.body?.SavePrevious(); d.moved = false; }
-        }
-        KeeperRun?.AdvancePose(w);
-        KeeperBody?.Refresh();
+        AdvanceBodies(w);
 
         // 13. The earliest contact along the step.
         Contacts(from, to, s, w);
@@ -170,6 +163,22 @@ public partial class Kickabout
         var delta = ball.position - from;
         ball.Rotate(Vec3.forward, -delta.x / BallR * Mathf.Rad2Deg, worldSpace: true);
         ball.Rotate(Vec3.right, delta.z / BallR * Mathf.Rad2Deg, worldSpace: true);
+    }
+
+    /// <summary>
+    /// Poses and body capsules after the actors moved: a defender that jumped (a teleport, a clone
+    /// appearing) saves its body again, so no sweep of this step spans the jump.
+    /// </summary>
+    void AdvanceBodies(float w)
+    {
+        foreach (var d in defenders)
+        {
+            d.run?.AdvancePose(w);
+            d.body?.Refresh();
+            if (d.moved) { d.body?.SavePrevious(); d.moved = false; }
+        }
+        keeperRun?.AdvancePose(w);
+        keeperBody?.Refresh();
     }
 
     void Jump()

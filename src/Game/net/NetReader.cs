@@ -73,20 +73,29 @@ public ref struct NetReader
     /// </summary>
     public string String(string what = "text")
     {
-        if (Why != null) return "";
+        if (!TextLength(what, out int n)) return "";
+        var s = Encoding.UTF8.GetString(data.Slice(pos, n));
+        pos += n;
+        return s;
+    }
+
+    /// <summary>A text's varint byte count, checked against what is left; false (with the reason) when it cannot be.</summary>
+    bool TextLength(string what, out int length)
+    {
+        length = 0;
+        if (Why != null) return false;
         uint n = 0;
         for (int shift = 0; ; shift += 7)
         {
-            if (shift > 28) { Why = "has a bad length in its " + what; return ""; }
-            if (!Need(1, what)) return "";
+            if (shift > 28) { Why = "has a bad length in its " + what; return false; }
+            if (!Need(1, what)) return false;
             byte b = data[pos++];
             n |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0) break;
         }
-        if (n > int.MaxValue || n > (uint)(data.Length - pos)) { Why = "ends before its " + what; return ""; }
-        var s = Encoding.UTF8.GetString(data.Slice(pos, (int)n));
-        pos += (int)n;
-        return s;
+        if (n > int.MaxValue || n > (uint)(data.Length - pos)) { Why = "ends before its " + what; return false; }
+        length = (int)n;
+        return true;
     }
 
     /// <summary>
@@ -96,18 +105,8 @@ public ref struct NetReader
     public string String(IReadOnlyList<string> known, string what = "text")
     {
         int start = pos;
-        if (Why != null) return "";
-        uint n = 0;
-        for (int shift = 0; ; shift += 7)
-        {
-            if (shift > 28) { Why = "has a bad length in its " + what; return ""; }
-            if (!Need(1, what)) return "";
-            byte b = data[pos++];
-            n |= (uint)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0) break;
-        }
-        if (n > int.MaxValue || n > (uint)(data.Length - pos)) { Why = "ends before its " + what; return ""; }
-        var bytes = data.Slice(pos, (int)n);
+        if (!TextLength(what, out int n)) return "";
+        var bytes = data.Slice(pos, n);
         // By index: a foreach over the interface would allocate its enumerator every snapshot.
         for (int j = 0; j < known.Count; j++)
         {
@@ -115,7 +114,7 @@ public ref struct NetReader
             if (k.Length != bytes.Length) continue;
             int i = 0;
             while (i < k.Length && k[i] == bytes[i]) i++;
-            if (i == k.Length) { pos += (int)n; return k; }
+            if (i == k.Length) { pos += n; return k; }
         }
         pos = start;
         return String(what);

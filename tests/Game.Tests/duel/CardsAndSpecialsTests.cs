@@ -52,6 +52,25 @@ public sealed class CardsAndSpecialsTests : IClassFixture<BootedDuel>
         Assert.Equal((ChallengeCard.None, natural.x, false), (K.duelCard, K.ball.localScale.x, K.cardProps.activeSelf));
     }
 
+    [Theory]
+    // keys pressed on the card screen, the card taken
+    [InlineData(new[] { Key.Alpha2 }, ChallengeCard.SmallGoal)]
+    [InlineData(new[] { Key.Right, Key.Right, Key.Enter }, ChallengeCard.SmallGoal)]
+    [InlineData(new[] { Key.Left, Key.Enter }, ChallengeCard.Barriers)]
+    [InlineData(new[] { Key.Alpha1 }, ChallengeCard.GiantBall)]
+    public void A_person_picks_a_card_with_the_keys_alone(Key[] keys, ChallengeCard want)
+    {
+        Assert.Equal("CARD", K.state);
+        g.Frames(40); // the cards have dealt in
+        foreach (var key in keys)
+        {
+            g.Script.Then(s => s.Hold(key));
+            g.Script.Then(s => s.Release(key));
+        }
+        g.Frames(keys.Length * 2 + 2);
+        Assert.Equal(("READY", want), (K.state, K.duelCard));
+    }
+
     [Fact]
     public void The_computer_chooses_its_pairs_after_a_pause_and_a_person_is_never_chosen_for()
     {
@@ -166,5 +185,21 @@ public sealed class CardsAndSpecialsTests : IClassFixture<BootedDuel>
         }
         Assert.Single(Lines("DUEL_ABILITY clones out"));
         Assert.Single(Lines("DUEL_ABILITY Vashko Shade Split"));
+    }
+}
+
+public sealed class CardTextTests
+{
+    [Theory]
+    [InlineData(0, "", "")]
+    [InlineData(1, "GIANT BALL", "Ball size x2")]
+    [InlineData(2, "SMALL GOAL", "Goal gets narrow")]
+    [InlineData(3, "BARRIERS", "3 walls on the pitch")]
+    [InlineData(4, "", "")]
+    [InlineData(-1, "", "")]
+    public void Every_card_value_has_its_name_and_line_and_any_other_none(int card, string name, string line)
+    {
+        Assert.Equal(name, Kickabout.CardName((ChallengeCard)card));
+        Assert.Equal(line, Kickabout.CardLine((ChallengeCard)card));
     }
 }
