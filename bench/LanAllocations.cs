@@ -77,10 +77,12 @@ static class LanAllocations
             s.CopyTo(k.latestSnap, 0);
             k.latestSnapLength = s.Length;
             bool playing = k.state == "PLAY";
+            int serial = k.guestSerial;
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!playing || k.state != "PLAY") continue;
+            // Only the frames of play were kept, so a new attempt arrives in one: that frame sets the attempt up.
+            if (!playing || k.state != "PLAY" || k.guestSerial != serial) continue;
             gCounted++;
             if (used > 0) { gAllocating++; gTotal += used; }
         }

@@ -32,7 +32,7 @@ public sealed class FrameCutter
     /// the waiting frame announces a body longer than the buffer can ever hold: waiting for it would
     /// stall the link for good.
     /// </summary>
-    public bool Cut(int n, Queue<byte[]> into, out string why)
+    public bool Cut(int n, Queue<byte[]> into, out string why, Func<int, byte[]>? rent = null)
     {
         len += n;
         int at = 0;
@@ -43,7 +43,12 @@ public sealed class FrameCutter
             int l = buf[at] | buf[at + 1] << 8;
             if (l > MaxBody) { ok = false; why = TooLong; break; }
             if (len - at - 2 < l) break;
-            if (l > 0) into.Enqueue(buf.AsSpan(at + 2, l).ToArray());
+            if (l > 0)
+            {
+                var body = rent?.Invoke(l) ?? new byte[l];
+                buf.AsSpan(at + 2, l).CopyTo(body);
+                into.Enqueue(body);
+            }
             at += l + 2;
         }
         if (at > 0)

@@ -158,6 +158,7 @@ public partial class Kickabout
         while (link == l && l.Next(out var m))
         {
             Receive(m);
+            l.Recycle(m);
         }
         // A message may have ended LAN play (the other machine left).
         if (link != l) return;

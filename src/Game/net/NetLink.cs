@@ -262,7 +262,7 @@ public sealed class NetLink : IDisposable
             if (err != SocketError.Success) { Fail(SocketFailure(err)); return false; }
             if (n < 1) { Fail(LineClosed); return false; }
             heardAt = Now;
-            if (!readBuf.Cut(n, inbox, out var why)) { Fail(why); return false; }
+            if (!readBuf.Cut(n, inbox, out var why, rent)) { Fail(why); return false; }
         }
         return true;
     }
@@ -503,6 +503,24 @@ public sealed class NetLink : IDisposable
 
     /// <summary>Reliable bytes written but not yet taken by the line.</summary>
     public int Backlog => backlogLen;
+
+    // Messages handed back by the game are reused for the next ones of the same length, so the
+    // stream of small messages in a match (sounds, taps) allocates nothing once it has run a while.
+    const int SpareLength = 256, SparePerLength = 16;
+    readonly Stack<byte[]>?[] spare = new Stack<byte[]>?[SpareLength + 1];
+    Func<int, byte[]>? rentFn;
+    Func<int, byte[]> rent => rentFn ??= Rent;
+
+    byte[] Rent(int n) => n <= SpareLength && spare[n] is { Count: > 0 } s ? s.Pop() : new byte[n];
+
+    /// <summary>Gives back a message taken with <see cref="Next"/> once it has been read, for reuse.</summary>
+    public void Recycle(byte[] message)
+    {
+        int n = message.Length;
+        if (n == 0 || n > SpareLength) return;
+        var s = spare[n] ??= new Stack<byte[]>(SparePerLength);
+        if (s.Count < SparePerLength) s.Push(message);
+    }
 
     /// <summary>Takes the oldest reliable message received.</summary>
     public bool Next([NotNullWhen(true)] out byte[]? message) => inbox.TryDequeue(out message);

@@ -53,6 +53,22 @@ public sealed class NetLinkTests : IDisposable
     }
 
     [Fact]
+    public void A_message_given_back_is_reused_for_the_next_of_its_length_and_carries_only_that_one()
+    {
+        var (host, guest) = rig.Pair();
+        host.Send(new byte[] { 1, 2, 3 }, 3);
+        byte[]? first = null, second = null;
+        Assert.True(NetRig.Pump(() => guest.Next(out first), host, guest));
+        guest.Recycle(first!);
+        host.Send(new byte[] { 7, 8, 9 }, 3);
+        host.Send(new byte[] { 4, 5, 6, 0 }, 4);
+        Assert.True(NetRig.Pump(() => guest.Next(out second), host, guest));
+        Assert.Same(first, second);
+        Assert.Equal(new byte[] { 7, 8, 9 }, second);
+        Assert.True(NetRig.Pump(() => guest.Next(out var third) && third.Length == 4, host, guest));
+    }
+
+    [Fact]
     public void Keepalives_hold_a_quiet_link_open_well_past_the_silence_limit()
     {
         var (host, guest) = rig.Pair();
