@@ -103,6 +103,29 @@ public sealed class SelwynTests : IClassFixture<BootedDuel>
         Assert.True(K.referee!.activeSelf && K.kicker!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(ChallengeCard.Barriers, "Barriers")]
+    [InlineData(ChallengeCard.SmallGoal, "GoalBoards")]
+    public void The_card_s_own_props_that_the_beam_smashes_stand_again_at_the_next_attempt(ChallengeCard card, string group)
+    {
+        K.selwynVideoPath = "Video/no_such_clip";
+        Rng.Shared = new Rng(4);
+        K.StartDuel(0);
+        K.PickCard(card);
+        Assert.True(g.RunUntil(k => k.state == "PLAY", 600));
+        K.selwynRequest = true;
+        Assert.True(g.RunUntil(k => k.state == "RESULT", 60 * 12));
+        var props = K.cardProps!.Find(group)!;
+        var children = Enumerable.Range(0, props.ChildCount).Select(props.GetChild).ToList();
+        Assert.Contains(children, c => !c.activeSelf);
+        Assert.False(K.goalTf!.activeSelf);
+        K.AfterResult();
+        Assert.All(children, c => Assert.True(c.activeSelf));
+        Assert.True(K.goalTf.activeSelf);
+        Assert.Equal(card, K.duelCard); // the pair's second attempt keeps the card and its props
+        Assert.True(props.activeSelf);
+    }
+
     [Fact]
     public void A_side_calls_him_once_per_match_and_never_in_the_boss_round()
     {
