@@ -24,14 +24,14 @@ public partial class Kickabout
         steer = moveInput.x;
         hop = Input.GetKeyDown(Key.Space);
         pressFire = Input.GetKeyDown(Key.F);
-        pressDash = Input.GetKeyDown(Key.LeftShift) || Input.GetKeyDown(Key.E);
+        pressDash = Input.GetKeyDown(Key.LeftShift) || Input.GetKeyDown(Key.RightShift) || Input.GetKeyDown(Key.E);
         pressPause = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P);
         pressCam = Input.GetKeyDown(Key.C);
         heldL = steer < 0;
         heldR = steer > 0;
         heldJ = Input.GetKey(Key.Space);
         bool heldF = Input.GetKey(Key.F);
-        bool heldD = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.E);
+        bool heldD = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || Input.GetKey(Key.E);
 
         int n = Input.touchCount;
         for (int i = 0; i < n; i++)

@@ -238,6 +238,22 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         }
     }
 
+    [Theory]
+    [InlineData(Key.LeftShift)]
+    [InlineData(Key.RightShift)]
+    [InlineData(Key.E)]
+    public void Either_shift_or_E_spends_the_attempt_s_dash(Key key)
+    {
+        Rng.Shared = new Rng(8);
+        Start(0);
+        Until("PLAY");
+        g.Frames(5);
+        g.Script.Then(s => s.Hold(key));
+        g.Script.Then(s => s.Release(key));
+        g.Frames(3);
+        Assert.True(K.duelDashUsed);
+    }
+
     [Fact]
     public void A_lobby_pick_naming_a_missing_character_fails_with_the_missing_model_message()
     {
