@@ -360,6 +360,7 @@ public partial class Kickabout
             skin = netBall;
             status = StatusLine(ref roomLine, hostName, "'S ROOM  -  " + hostName + " PICKS");
         }
+        else if (now - quitAskedAt < QuitAskFor) status = QuitAskLine;
         else if (now - netToastAt < 3) status = netToast;
         int pick = Math.Clamp(lobbyPick, 0, LobbyCast.Length - 1);
         Handle(ui.Lobby(now, Progress.Sound, LobbyCast[pick], LobbyLine[pick], lobbyRole, now - lobbySwitchAt,

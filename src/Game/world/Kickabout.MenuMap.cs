@@ -14,6 +14,11 @@ public partial class Kickabout
     /// <summary>The highest scroll value: the camera at pad 8.</summary>
     public const float MapScrollMax = 7f;
 
+    /// <summary>When Escape on the title screen last asked whether to quit.</summary>
+    public float quitAskedAt = -100;
+    public const float QuitAskFor = 2f;
+    public const string QuitAskLine = "PRESS ESCAPE AGAIN TO QUIT";
+
     public void GoMenu()
     {
         if (duel) LeaveDuel();
@@ -54,9 +59,15 @@ public partial class Kickabout
         }
         else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
         {
-            // In a room Escape leaves it; otherwise it quits the game.
+            // In a room Escape leaves it. Otherwise it asks once: a player pressing Escape a few times
+            // to back out of a level should not lose the window; a second press soon after quits.
             if (net) LeaveNet();
-            else Platform.Quit();
+            else if (Time.unscaledTime - quitAskedAt < QuitAskFor) Platform.Quit();
+            else
+            {
+                quitAskedAt = Time.unscaledTime;
+                Sfx.Play("ui_click", 0.7f, 1f, 0.06f);
+            }
         }
         NetLobbyUpdate();
     }

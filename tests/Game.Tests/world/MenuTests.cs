@@ -68,11 +68,21 @@ public sealed class MenuTests : IClassFixture<BootedMenu>
     }
 
     [Fact]
-    public void Escape_quits_only_once_the_menu_has_been_up_for_half_a_second()
+    public void Escape_on_the_title_asks_first_and_quits_only_on_a_second_press_soon_after()
     {
-        Tap(Key.Escape);
+        K.quitAskedAt = -100;
+        Tap(Key.Escape); // the menu has only just come up: nothing
         Assert.False(Platform.QuitRequested);
         g.Frames(30);
+        Tap(Key.Escape);
+        Assert.False(Platform.QuitRequested);
+        g.Frames(1);
+        Assert.Contains(Gui.Commands, c => c.text == Kickabout.QuitAskLine);
+        // too late: it asks again
+        g.Frames(150);
+        Tap(Key.Escape);
+        Assert.False(Platform.QuitRequested);
+        g.Frames(10);
         Tap(Key.Escape);
         Assert.True(Platform.QuitRequested);
         Platform.QuitRequested = false;
