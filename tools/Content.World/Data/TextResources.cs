@@ -15,10 +15,10 @@ public static class TextResources
 # x is metres across (+ right), y metres from the start line (0) to the goal line (48).
 # An ability other than chase, clone, stretch or teleport means a plain defender ("none").
 
-# 1: two plain defenders wide apart and a gentle line of crystals - a first go should score.
+# 1: two plain defenders and a gentle line of crystals; the second stands in the middle, so a ball that only runs straight is tackled: steer round him.
 LEVEL 1 Marlow
 DEF Oswin none -3.5 18
-DEF Vashko none 3.5 33
+DEF Vashko none 0.5 33
 ORB 0 7
 ORB 1.5 13
 ORB 3 21
@@ -31,7 +31,7 @@ END
 LEVEL 2 Marlow
 DEF Oswin none -3 12
 DEF Vashko none 3 19
-DEF Quillo none -3 26
+DEF Quillo none -0.5 26
 DEF Dravik none 3 33
 DEF Oswin none -3 40
 ORB 1.8 8
@@ -45,7 +45,7 @@ END
 # 3: the chaser - Vashko waits until you are past, then runs you down. Swerve when he lunges.
 LEVEL 3 Marlow
 DEF Vashko chase -3 8
-DEF Oswin none 3 24
+DEF Oswin none 0.5 24
 DEF Quillo none -3 36
 ORB 0 6
 ORB 2 14
@@ -59,7 +59,7 @@ END
 LEVEL 4 Marlow
 DEF Oswin none -3 10
 DEF Vashko clone 1.5 20
-DEF Dravik none -2 34
+DEF Dravik none -0.5 34
 ORB -2 6
 ORB 1 13
 ORB -2 19
