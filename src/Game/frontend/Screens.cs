@@ -450,6 +450,7 @@ public sealed partial class Screens
     // ---- the level result ----
 
     static readonly string[] StarCaptions = { "txt_star_goal", "txt_star_energy", "txt_star_fire" };
+    static readonly Color UnearnedCaption = new(0.4f, 0.43f, 0.55f, 1f);
 
     static readonly string[] ResultPictures =
     {
@@ -504,7 +505,8 @@ public sealed partial class Screens
             float y = cy - S * 50 - (i == 1 ? S * 24 : 0f);
             float size = S * 200 * MathF.Min(1f, 6f * t) * (1f + 1.4f * MathF.Max(0f, 0.25f - t));
             Draw(Centered(x, y, size, size), T(won ? "star_full" : "star_empty"), White);
-            Draw(Centered(x, y + S * 128, S * 230, S * 58), T(StarCaptions[i]), new Color(1f, 1f, 1f, won ? 1f : 0.45f));
+            // An unearned star's caption stays legible on the white card: slate rather than faded.
+            Draw(Centered(x, y + S * 128, S * 230, S * 58), T(StarCaptions[i]), won ? White : UnearnedCaption);
         }
 
         float yr = panel.y + panel.height - S * 110;

@@ -410,8 +410,11 @@ public sealed class ScreenActionTests : IDisposable
             var middle = FrontendRig.Drawn("star_full")[1].rect;
             Assert.Equal(200f, middle.width, 2);
             Assert.Equal(0.55f * 1080 - 74, middle.center.y, 2);
-            Assert.Equal(0.45f, FrontendRig.Only("txt_star_fire").color.a, 3);
-            Assert.Equal(1f, FrontendRig.Only("txt_star_goal").color.a, 3);
+            // unearned: as opaque as an earned one, told apart by its slate tint
+            var unearned = FrontendRig.Only("txt_star_fire").color;
+            Assert.Equal(1f, unearned.a, 3);
+            Assert.True(unearned.r < 0.5f && unearned.b < 0.6f);
+            Assert.Equal(Color.white, FrontendRig.Only("txt_star_goal").color);
         }
     }
 
