@@ -353,7 +353,13 @@ public sealed partial class Screens
                     picked = n;
                     level = true;
                 }
-                else Sfx.Play("ui_locked", 0.8f, 1f, 0.06f);
+                else
+                {
+                    // Heard and seen: a muted player still learns the pad is locked.
+                    Sfx.Play("ui_locked", 0.8f, 1f, 0.06f);
+                    lockedPad = n;
+                    lockedPadAt = time;
+                }
             }
 
             if (open)
@@ -363,7 +369,14 @@ public sealed partial class Screens
                 Draw(Centered(x, y + S * 42, S * 60, S * 60), T(won >= 2 ? "star_full" : "star_empty"), White);
                 Draw(Centered(x + S * 54, y + S * 52, S * 60, S * 60), T(won >= 3 ? "star_full" : "star_empty"), White);
             }
-            else Draw(Centered(x + S * 52, y - S * 4, S * 92, S * 92), T("lock"), White);
+            else
+            {
+                // A tapped lock shakes and flushes red for a moment.
+                float since = n == lockedPad ? time - lockedPadAt : 99f;
+                bool shaking = since >= 0f && since < LockShake;
+                float dx = shaking ? S * 14 * MathF.Sin(40f * since) * (1f - since / LockShake) : 0f;
+                Draw(Centered(x + S * 52 + dx, y - S * 4, S * 92, S * 92), T("lock"), shaking ? LockedFlash : White);
+            }
         }
 
         if (level) return Act.Level;
@@ -373,6 +386,10 @@ public sealed partial class Screens
     }
 
     readonly List<Vec3> padPoints = new();
+    int lockedPad;
+    float lockedPadAt = -100;
+    const float LockShake = 0.45f;
+    static readonly Color LockedFlash = new(1f, 0.45f, 0.4f, 1f);
 
     /// <summary>The same map with the pads given as screen rectangles: each centre is a pad's point, always in front.</summary>
     public Act Map(float time, IReadOnlyList<Rect> pads, bool sound, Func<int, int> stars, Func<int, bool> unlocked, int focus)

@@ -336,6 +336,22 @@ public sealed class ScreenActionTests : IDisposable
         else Assert.Empty(rig.audio.voices);
     }
 
+    [Fact]
+    public void A_tapped_locked_pad_shakes_its_lock_and_flushes_it_red_for_a_moment()
+    {
+        var pads = new[] { new Vec3(400, 600, 5), new Vec3(900, 600, 5) };
+        rig.Pass(() => ui.Map(0f, pads, true, _ => 0, n => n == 1, 1));
+        var still = FrontendRig.Only("lock");
+        rig.Click(() => ui.Map(0f, pads, true, _ => 0, n => n == 1, 1), new Vec2(900, 780));
+        rig.Pass(() => ui.Map(0.05f, pads, true, _ => 0, n => n == 1, 1));
+        var shaking = FrontendRig.Only("lock");
+        Assert.NotEqual(still.rect.x, shaking.rect.x, 1);
+        Assert.True(shaking.color.g < 0.6f, "flushed red");
+        rig.Pass(() => ui.Map(1f, pads, true, _ => 0, n => n == 1, 1));
+        Assert.Equal(still.rect.x, FrontendRig.Only("lock").rect.x, 2);
+        Assert.Equal(Color.white, FrontendRig.Only("lock").color);
+    }
+
     [Theory]
     [InlineData(true, Screens.Act.Level)]
     [InlineData(false, Screens.Act.Sound)]
