@@ -221,8 +221,7 @@ internal static class Catalogue
         }
         foreach (var (who, word) in new[] { ("oswin", "OSWIN"), ("vashko", "VASHKO"), ("quillo", "QUILLO"), ("dravik", "DRAVIK"), ("pellam", "PELLAM") })
             list.Add(Word("txt_name_" + who, 440f, 72f, word, WordStyle.Gold));
-        // Level 2's title is a plain text box in the game, so it has no picture.
-        foreach (var (level, name) in new[] { (1, "KICK OFF"), (3, "THE CHASE"), (4, "SEEING DOUBLE"), (5, "LONG REACH"), (6, "NOW YOU SEE ME"), (7, "FULL HOUSE"), (8, "TOLVAN'S WALL") })
+        foreach (var (level, name) in new[] { (1, "KICK OFF"), (2, "THE GAUNTLET"), (3, "THE CHASE"), (4, "SEEING DOUBLE"), (5, "LONG REACH"), (6, "NOW YOU SEE ME"), (7, "FULL HOUSE"), (8, "TOLVAN'S WALL") })
             list.Add(P("txt_title_" + level.ToString(inv), 1050f, 394f, (c, t) => Screens.Title(c, t, 1050f, 394f, level, name)));
         return list;
     }

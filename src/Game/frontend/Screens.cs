@@ -408,9 +408,10 @@ public sealed partial class Screens
     {
         if (age < 0f || age > 2.6f) return;
         float cx = W / 2;
-        if (level == 2)
+        var picture = T(Numbered("txt_title_", level));
+        if (picture == null && level == 2)
         {
-            // Level 2 has no title picture: a plain text box stands in.
+            // Without its picture, level 2's title is a plain text box.
             var r = Centered(cx, 0.3f * H, S * 900, S * 170);
             var keep = Gui.color;
             Gui.color = White;
@@ -428,7 +429,7 @@ public sealed partial class Screens
         float k = MathF.Min(1f, 3f * age);
         float size = MathF.Min(1f, 5f * age) * (1f + 0.2f * MathF.Sin(MathF.PI * k) * (1f - k));
         float alpha = age > 2.1f ? 1f - 2f * (age - 2.1f) : 1f;
-        Draw(Centered(cx, 0.3f * H, S * 1050 * size, S * 394 * size), T(Numbered("txt_title_", level)), new Color(1f, 1f, 1f, alpha));
+        Draw(Centered(cx, 0.3f * H, S * 1050 * size, S * 394 * size), picture, new Color(1f, 1f, 1f, alpha));
     }
 
     /// <summary>A small word that snaps in large, settles, and fades after 0.6 s (level play's "txt_fake").</summary>

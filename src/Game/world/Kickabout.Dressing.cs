@@ -128,17 +128,17 @@ public partial class Kickabout
     }
 
     /// <summary>
-    /// The level's ground emblem 24 m up the pitch and three pairs of banners along the sides. Level 2
-    /// shares level 1's dressing; in a duel the banners stand 2 m outside the duel's wider field.
+    /// The level's ground emblem 24 m up the pitch and three pairs of banners along the sides; a level
+    /// without a pair of its own borrows level 1's. In a duel the banners stand 2 m outside the duel's
+    /// wider field.
     /// </summary>
     internal void PlaceDecor()
     {
         foreach (var n in decor) Kill(n);
         decor.Clear();
         if (def == null || decorSource == null) return;
-        int number = level == 2 ? 1 : level;
-        var decal = FindDeep(decorSource, "Decal_" + number);
-        var banner = FindDeep(decorSource, "Banner_" + number);
+        var decal = FindDeep(decorSource, "Decal_" + level) ?? FindDeep(decorSource, "Decal_1");
+        var banner = FindDeep(decorSource, "Banner_" + level) ?? FindDeep(decorSource, "Banner_1");
 
         if (decal != null)
         {

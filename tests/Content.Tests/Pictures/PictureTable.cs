@@ -116,6 +116,7 @@ public static class PictureTable
 
         // Level titles (level 2 is a text box)
         Box("txt_title_1", 1050, 394),
+        Box("txt_title_2", 1050, 394),
         Box("txt_title_3", 1050, 394),
         Box("txt_title_4", 1050, 394),
         Box("txt_title_5", 1050, 394),

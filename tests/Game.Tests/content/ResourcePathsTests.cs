@@ -106,7 +106,7 @@ public sealed class ResourcePathsTests : IDisposable
         for (int i = 1; i <= 8; i++) Add("lvl_" + i, 150, 150);
         Add("star_full", 60, 60); Add("star_empty", 60, 60); Add("lock", 92, 92);
         // level titles (level 2 is drawn as text)
-        foreach (var i in new[] { 1, 3, 4, 5, 6, 7, 8 }) Add("txt_title_" + i, 1050, 394);
+        for (int i = 1; i <= 8; i++) Add("txt_title_" + i, 1050, 394);
         // pause
         Add("txt_paused", 640, 160); Add("btn_resume", 200, 200); Add("btn_retry", 200, 200); Add("btn_map", 200, 200);
         // card pick

@@ -23,11 +23,11 @@ public sealed class DecorTests : IClassFixture<BootedClassic>
 
     [Theory]
     [InlineData(1, 1)]
-    [InlineData(2, 1)]
+    [InlineData(2, 2)]
     [InlineData(3, 3)]
     [InlineData(5, 5)]
     [InlineData(8, 8)]
-    public void Each_level_gets_its_emblem_and_six_banners_and_level_2_borrows_level_1s(int level, int dressing)
+    public void Each_level_gets_its_own_emblem_and_six_banners(int level, int dressing)
     {
         K.StartLevel(level);
         Assert.Equal(7, K.decor.Count);

@@ -6,13 +6,13 @@ namespace Kickabout.Content.World;
 
 /// <summary>
 /// "Models/World/Decor": per level a painted ground emblem "Decal_n" and a side banner "Banner_n".
-/// Level 2 borrows level 1's pair. The decal is painted to be read by someone attacking towards −z
+/// The decal is painted to be read by someone attacking towards −z
 /// (the game turns it round for the other way); the banner hangs off a pole at its origin, so its
 /// cloth sits off to +x, which the game turns away from the pitch.
 /// </summary>
 public static class Decor
 {
-    public static readonly int[] Levels = { 1, 3, 4, 5, 6, 7, 8 };
+    public static readonly int[] Levels = { 1, 2, 3, 4, 5, 6, 7, 8 };
     public const float DecalRadius = 5.2f;
 
     private record Theme(uint Main, uint Dark, uint Light, string Word);
@@ -20,6 +20,7 @@ public static class Decor
     private static Theme ThemeFor(int level) => level switch
     {
         1 => new Theme(0x1E88E5, 0x0D2A5C, 0xFFFFFF, "KICK OFF"),
+        2 => new Theme(0x00897B, 0x06332E, 0xE0F2F1, "GAUNTLET"),
         3 => new Theme(0xFF6D00, 0x4A1800, 0xFFE0B2, "CHASE"),
         4 => new Theme(0x43A047, 0x123D16, 0xE8F5E9, "CLONES"),
         5 => new Theme(0xE53935, 0x4A0E0E, 0xFFEBEE, "STRETCH"),
@@ -148,6 +149,23 @@ public static class Decor
                     float a = -MathF.PI / 2 + i * MathF.Tau / 5;
                     c.DrawLine(cx + MathF.Cos(a) * size * 0.3f, cy + MathF.Sin(a) * size * 0.3f, cx + MathF.Cos(a) * size * 0.78f, cy + MathF.Sin(a) * size * 0.78f, spoke);
                 }
+                break;
+            }
+            case 2:
+            {
+                // The gauntlet: a path weaving between posts on either side.
+                using var weave = Tex.Stroke(C(t.Light), size * 0.16f);
+                using var path = new SKPath();
+                path.MoveTo(cx - size * 0.8f, cy + size * 0.5f);
+                path.LineTo(cx - size * 0.4f, cy - size * 0.35f);
+                path.LineTo(cx, cy + size * 0.35f);
+                path.LineTo(cx + size * 0.4f, cy - size * 0.35f);
+                path.LineTo(cx + size * 0.8f, cy + size * 0.5f);
+                c.DrawPath(path, weave);
+                // The defenders it weaves past: two below the path and one above it.
+                c.DrawCircle(cx - size * 0.4f, cy + size * 0.45f, size * 0.15f, fill);
+                c.DrawCircle(cx + size * 0.4f, cy + size * 0.45f, size * 0.15f, fill);
+                c.DrawCircle(cx, cy - size * 0.5f, size * 0.15f, fill);
                 break;
             }
             case 3:
