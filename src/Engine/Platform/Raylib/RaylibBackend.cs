@@ -39,6 +39,8 @@ public sealed class RaylibBackend : IBackend
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
+    public const int MinWidth = 960, MinHeight = 540;
+
     public void Init(HostOptions o)
     {
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -50,8 +52,10 @@ public sealed class RaylibBackend : IBackend
         PostChain.trace = trace;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
-        Raylib.InitWindow(o.width, o.height, "Kickabout");
-        Raylib.SetWindowMinSize(320, 240);
+        // The screens are laid out for landscape: below this size the title's buttons run into each
+        // other and off the edge, so the window never gets smaller (a smaller -size is raised to it).
+        Raylib.InitWindow(Math.Max(o.width, MinWidth), Math.Max(o.height, MinHeight), "Kickabout");
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (pause, back); closing the window is the way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Gl.Load();
@@ -73,7 +77,9 @@ public sealed class RaylibBackend : IBackend
 
     public void BeginFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        // Borderless at the desktop's own resolution rather than a mode switch: the window is simply the
+        // screen's size, and the sizes below follow it this very frame.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
         ApplyFps();
         Width = Math.Max(1, Raylib.GetScreenWidth());
         Height = Math.Max(1, Raylib.GetScreenHeight());
