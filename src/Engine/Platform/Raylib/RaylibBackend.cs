@@ -31,7 +31,12 @@ public sealed class RaylibBackend : IBackend
     readonly double[] lastPhases = new double[RecordedPhases];
 
     // Fonts loaded from now on are rasterised on a worker thread, ready for their first draw.
-    public RaylibBackend() => Resources.FontRasteriser = FontFace.Rasterise;
+    public RaylibBackend()
+    {
+        Resources.FontRasteriser = FontFace.Rasterise;
+        // Before anything loads: the library's INFO lines for every file would bury the game's own.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
 
     public bool IsHeadless => false;
     public IInputSource InputSource => input;

@@ -28,7 +28,16 @@ internal interface ISoundNative
 
 internal sealed class RaylibSoundNative : ISoundNative
 {
-    public bool Open() { Raylib.InitAudioDevice(); return Raylib.IsAudioDeviceReady(); }
+    public bool Open()
+    {
+        // Looking for a device, the sound libraries report every one they fail to open (tens of lines
+        // on a machine without a sound card); the game says once that sound is off instead.
+        QuietAlsa.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return Raylib.IsAudioDeviceReady();
+    }
     public void Close() => Raylib.CloseAudioDevice();
     public Sound Load(string path) => Raylib.LoadSound(path);
     public bool IsValid(Sound sound) => Raylib.IsSoundValid(sound);
@@ -41,4 +50,28 @@ internal sealed class RaylibSoundNative : ISoundNative
     public void SetVolume(Sound sound, float volume) => Raylib.SetSoundVolume(sound, volume);
     public void SetPitch(Sound sound, float pitch) => Raylib.SetSoundPitch(sound, pitch);
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
+}
+
+/// <summary>
+/// Keeps the ALSA library's own error lines off the console: it prints one for every device it
+/// tries and cannot open. Where there is no ALSA (other systems) nothing is done.
+/// </summary>
+static class QuietAlsa
+{
+    // The handler ALSA calls is variadic; ours takes the fixed arguments and ignores the rest, which the
+    // platform's calling convention allows for a function that never reads them.
+    delegate void ErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr fmt);
+    static readonly ErrorHandler Ignore = (_, _, _, _, _) => { };
+    static bool installed;
+
+    [System.Runtime.InteropServices.DllImport("libasound.so.2")]
+    static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    public static void Install()
+    {
+        if (installed || !OperatingSystem.IsLinux()) return;
+        installed = true;
+        try { snd_lib_error_set_handler(System.Runtime.InteropServices.Marshal.GetFunctionPointerForDelegate(Ignore)); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 }
