@@ -283,6 +283,13 @@ public partial class Kickabout
         int f = Array.IndexOf(Platform.Args, "-net-faults");
         if (f >= 0 && f + 1 < Platform.Args.Length && int.TryParse(Platform.Args[f + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var p))
             NetLink.FaultPercent = Math.Clamp(p, 0, 100);
+        // Ports of their own for test runs that share a machine; the game's own otherwise.
+        int lp = Array.IndexOf(Platform.Args, "-lan-ports");
+        if (lp >= 0 && lp + 2 < Platform.Args.Length
+            && int.TryParse(Platform.Args[lp + 1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var dp)
+            && int.TryParse(Platform.Args[lp + 2], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var tp)
+            && dp is > 0 and < 65536 && tp is > 0 and < 65536)
+            makeLink = () => new NetLink(null, dp, tp);
         int i = Array.IndexOf(Platform.Args, "-netbot");
         if (i >= 0 && i + 1 < Platform.Args.Length) netAuto = Platform.Args[i + 1];
         if (netAuto == null) return;

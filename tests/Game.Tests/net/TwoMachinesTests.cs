@@ -20,6 +20,20 @@ public sealed class TwoMachinesTests
         return app;
     }
 
+    static (int discovery, int link) FreePorts()
+    {
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            using var u = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+            using var t = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            u.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            t.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            int d = ((System.Net.IPEndPoint)u.LocalEndPoint!).Port, l = ((System.Net.IPEndPoint)t.LocalEndPoint!).Port;
+            if (d != l) return (d, l);
+        }
+        throw new InvalidOperationException("no free loopback ports");
+    }
+
     static Process Launch(string app, string folder, params string[] args)
     {
         Directory.CreateDirectory(folder);
@@ -45,9 +59,12 @@ public sealed class TwoMachinesTests
         var root = Path.Combine(Path.GetTempPath(), "kickabout-lan-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = Launch(app, Path.Combine(root, "host"), "-netbot", "host", "-quit-after", "27", "-seed", "1");
+            // Ports of their own: another test run on this machine may be holding the game's.
+            var (disc, port) = FreePorts();
+            string d = disc.ToString(System.Globalization.CultureInfo.InvariantCulture), p = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            using var host = Launch(app, Path.Combine(root, "host"), "-netbot", "host", "-quit-after", "27", "-seed", "1", "-lan-ports", d, p);
             Thread.Sleep(1500);
-            using var guest = Launch(app, Path.Combine(root, "guest"), "-netbot", "join", "-quit-after", "24", "-seed", "2");
+            using var guest = Launch(app, Path.Combine(root, "guest"), "-netbot", "join", "-quit-after", "24", "-seed", "2", "-lan-ports", d, p);
             var (guestCode, guestLog) = Finish(guest, TimeSpan.FromSeconds(60));
             var (hostCode, hostLog) = Finish(host, TimeSpan.FromSeconds(30));
             string both = "\nHOST:\n" + hostLog + "\nGUEST:\n" + guestLog;
