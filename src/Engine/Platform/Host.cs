@@ -50,8 +50,6 @@ public sealed class Host
     bool refused;
 
     public IGame? Game => game;
-    /// <summary>The file being played, once Boot has accepted it.</summary>
-    public InputPlayback? Playback => playback;
     public string? FatalMessage => fatal;
     public FrameStats Stats => stats;
     public int ExitCode => fatal != null ? 1 : 0;
@@ -262,7 +260,8 @@ public sealed class Host
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
         long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
         if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
-        if (playback != null) maxFrames = Math.Min(maxFrames, playback.File.FrameCount);
+        // A played file is its own bound, however long it runs (-quit-after can still end it sooner).
+        if (playback != null) maxFrames = playback.File.FrameCount;
         double pacedUntil = -1;
         for (long f = 0; f < maxFrames; f++)
         {
