@@ -29,7 +29,12 @@ public static class Program
         if (!options.headless) AudioListener.Device = new RaylibAudioDevice();
         bool demo = Array.IndexOf(args, "-demo") >= 0;
         Func<IGame> game = demo ? () => new Demo.DemoGame() : MakeGame;
-        var host = new Host(backend, options, game) { Preload = demo ? null : GameFactory.Preload };
+        var host = new Host(backend, options, game)
+        {
+            Preload = demo ? null : GameFactory.Preload,
+            PlaySwitches = GameFactory.PlaySwitches,
+            GameVersion = GameFactory.Version,
+        };
         int code = host.Run();
         Log.CloseFile();
         return code;

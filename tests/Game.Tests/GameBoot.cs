@@ -28,7 +28,7 @@ public sealed class GameBoot : IDisposable
         seedPrefs?.Invoke(PrefsPath);
         var all = new List<string>(args) { "-headless", "-prefs", PrefsPath };
         var options = HostOptions.Parse(all.ToArray());
-        host = new Host(backend, options, () => new Kickabout());
+        host = new Host(backend, options, () => new Kickabout()) { PlaySwitches = Kickabout.PlaySwitches, GameVersion = Kickabout.Version };
         host.Boot();
         if (host.FatalMessage != null) throw new InvalidOperationException("start-up failed: " + host.FatalMessage);
     }

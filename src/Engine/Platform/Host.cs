@@ -36,6 +36,19 @@ public sealed class Host
     /// </summary>
     public Action? Preload { get; init; }
 
+    /// <summary>
+    /// The game's switches that change play, in a fixed order, from a command line: an input file
+    /// keeps them, and a file played under other ones would not repeat its run.
+    /// </summary>
+    public Func<string[], IReadOnlyList<string>>? PlaySwitches { get; init; }
+
+    /// <summary>The game's version, written to input files and checked when one is played.</summary>
+    public string GameVersion { get; init; } = "0";
+
+    InputRecorder? recorder;
+    InputPlayback? playback;
+    bool refused;
+
     public IGame? Game => game;
     public string? FatalMessage => fatal;
     public FrameStats Stats => stats;
@@ -49,6 +62,12 @@ public sealed class Host
         Gui.ResetState();
         VideoPlayer.Active.Clear();
         Platform.Args = options.args;
+        if (options.playPath != null)
+        {
+            // Refused before anything starts: a run from a file it cannot follow would only mislead.
+            try { OpenPlayback(options.playPath); }
+            catch (FatalError e) { refused = true; Fatal(e.Message); return; }
+        }
         Platform.IsDevelopment = options.dev;
         Platform.IsHeadless = backend.IsHeadless;
         Platform.Quality = options.quality;
@@ -62,8 +81,18 @@ public sealed class Host
         Prefs.Store = new PrefsStore(prefsPath);
         Scene.Current = new Scene();
         backend.Init(options);
-        Input.Source = backend.InputSource;
+        Input.Source = playback ?? backend.InputSource;
         SyncScreen();
+        if (options.recordPath != null)
+        {
+            try
+            {
+                recorder = InputRecorder.Create(options.recordPath, Input.Source, GameVersion, options.seed, backend.Width, backend.Height,
+                    PlaySwitches?.Invoke(Platform.Args) ?? Array.Empty<string>());
+                Input.Source = recorder;
+            }
+            catch (FatalError e) { refused = true; Fatal(e.Message); return; }
+        }
         try
         {
             game = makeGame();
@@ -71,6 +100,28 @@ public sealed class Host
         }
         catch (FatalError e) { Fatal(e.Message); }
     }
+
+    void OpenPlayback(string path)
+    {
+        var file = InputFile.Load(path, GameVersion);
+        var given = PlaySwitches?.Invoke(options.args) ?? Array.Empty<string>();
+        bool seedGiven = Array.IndexOf(options.args, "-seed") >= 0;
+        if ((given.Count > 0 && !given.SequenceEqual(file.switches)) || (seedGiven && options.seed != file.seed))
+        {
+            string mine = string.Join(' ', given) + (seedGiven ? (given.Count > 0 ? " " : "") + "-seed " + options.seed.ToString(CultureInfo.InvariantCulture) : "");
+            throw new FatalError("Input file " + path + " was recorded with other switches: '" +
+                string.Join(' ', file.switches.Append("-seed").Append(file.seed.ToString(CultureInfo.InvariantCulture))) + "', this run has '" + mine + "'");
+        }
+        // The file's switches and seed make the run; the command line's are the same or absent.
+        if (given.Count == 0) Platform.Args = options.args.Concat(file.switches).ToArray();
+        options.seed = file.seed;
+        options.width = file.width;
+        options.height = file.height;
+        playback = new InputPlayback(file);
+    }
+
+    /// <summary>Writes out the input file being recorded (Run does it at the end; tests that step frames call it).</summary>
+    public void FinishRecording() => recorder?.Finish();
 
     void SyncScreen()
     {
@@ -93,6 +144,7 @@ public sealed class Host
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
+        recorder?.Commit((float)Math.Min(realDelta, Time.MaxDelta));
         Time.Advance(realDelta);
         long tUpdate = 0, tRender = 0;
         if (fatal == null && game != null)
@@ -200,6 +252,7 @@ public sealed class Host
     public int Run()
     {
         Boot();
+        if (refused) return 1;
         // The simulation speed counts frames only, not loading.
         var wall = Stopwatch.StartNew();
         double gameStart = Time.unscaledTimeAsDouble;
@@ -207,12 +260,20 @@ public sealed class Host
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
         long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
         if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
+        // A played file is its own bound, however long it runs (-quit-after can still end it sooner).
+        if (playback != null) maxFrames = playback.File.FrameCount;
         double pacedUntil = -1;
         for (long f = 0; f < maxFrames; f++)
         {
             double now = wall.Elapsed.TotalSeconds;
             double dt = backend.IsHeadless ? HeadlessFrame : Math.Max(0, now - last);
             last = now;
+            // A played file sets every frame's step, in the window as headless, so the run repeats.
+            if (playback != null)
+            {
+                if (!playback.Next(out float step)) break;
+                dt = step;
+            }
             if (!Frame(dt)) break;
             if (!backend.IsHeadless || !Platform.PaceToWallClock) { pacedUntil = -1; continue; }
             // Each frame waits for its 1/60 s of real time; a late frame does not bank time.
@@ -222,6 +283,7 @@ public sealed class Host
             if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         var secs = wall.Elapsed.TotalSeconds;
+        recorder?.Finish();
         Game?.OnQuit();
         Log.Info(stats.Line());
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);

@@ -24,6 +24,10 @@ public sealed class HostOptions
     /// <summary>Write a screenshot every N seconds of unscaled time (0 = off); files FILE-0001.png... beside screenshot.</summary>
     public double screenshotEvery;
     public string[] args = Array.Empty<string>();
+    /// <summary>"-record FILE": every frame's input goes to FILE as the game saw it.</summary>
+    public string? recordPath;
+    /// <summary>"-play FILE": FILE's frames stand in for the devices, with its time steps, seed and switches.</summary>
+    public string? playPath;
 
     /// <summary>A run that ends by itself: fatal errors end it with exit code 1 instead of waiting on screen.</summary>
     public bool Bounded => quitAfter > 0 || headless;
@@ -45,6 +49,8 @@ public sealed class HostOptions
                 case "-screenshot-every":
                     if (double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var se) && se > 0) { o.screenshotEvery = se; i++; }
                     break;
+                case "-record": if (Next() is { } rec) { o.recordPath = rec; i++; } break;
+                case "-play": if (Next() is { } play) { o.playPath = play; i++; } break;
                 case "-prefs": if (Next() is { } p) { o.prefsPath = p; i++; } break;
                 case "-seed":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { o.seed = seed; i++; }

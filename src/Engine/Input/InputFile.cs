@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// One line of frames in an input file: "count" frames of the time step "dt", the first of which
+/// brings the line's changes. "state" is what every one of those frames reads; typed text and the
+/// scroll wheel are events, so they come with the first frame only.
+/// </summary>
+public sealed class InputFileLine
+{
+    public int count;
+    public float dt;
+    public int lineNo;
+    public readonly InputFrame state = new();
+}
+
+/// <summary>
+/// A recorded run's input as text, one line per frame that changes anything (format in
+/// docs/input-files.md). The parser is strict: a run played from a file that it half understood
+/// would diverge quietly, so it rejects the whole file and names the line instead.
+/// </summary>
+public sealed class InputFile
+{
+    public const string Magic = "kickabout-input";
+    public const int FormatVersion = 1;
+    /// <summary>The headless frame, written as "1/60" so that hand-written files can say it plainly.</summary>
+    public static readonly float SixtiethStep = (float)(1.0 / 60.0);
+
+    public string path = "";
+    public string gameVersion = "";
+    public int seed;
+    public int width = 1280, height = 720;
+    public string[] switches = Array.Empty<string>();
+    public readonly List<InputFileLine> lines = new();
+
+    public long FrameCount
+    {
+        get { long n = 0; foreach (var l in lines) n += l.count; return n; }
+    }
+
+    /// <summary>Reads and checks the file; throws FatalError naming the line it cannot take.</summary>
+    public static InputFile Load(string path, string expectedGameVersion)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new FatalError("Input file " + path + " cannot be read: " + e.Message); }
+        return Parse(path, text, expectedGameVersion);
+    }
+
+    public static InputFile Parse(string path, string text, string expectedGameVersion)
+    {
+        var file = new InputFile { path = path };
+        var rows = text.Split('\n');
+        bool sawMagic = false, sawGame = false, sawSeed = false, sawScreen = false, sawSwitches = false;
+        var state = new InputFrame();
+        for (int i = 0; i < rows.Length; i++)
+        {
+            int lineNo = i + 1;
+            var line = rows[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            // Single spaces on purpose, as in the level file: a doubled space is an empty field and fails loudly.
+            var f = line.Split(' ');
+            if (!sawMagic)
+            {
+                if (f[0] != Magic) throw Bad(file, lineNo, "the first line must be \"" + Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\"");
+                if (f.Length != 2) throw Bad(file, lineNo, "\"" + Magic + "\" takes one field, the format's version");
+                if (f[1] != FormatVersion.ToString(CultureInfo.InvariantCulture)) throw Bad(file, lineNo, "unknown format version '" + f[1] + "'");
+                sawMagic = true;
+                continue;
+            }
+            bool header = f[0] is "game" or "seed" or "screen" or "switches";
+            if (header && file.lines.Count > 0) throw Bad(file, lineNo, "'" + f[0] + "' after the first frame line");
+            switch (f[0])
+            {
+                case "game":
+                    Once(file, ref sawGame, lineNo, "game");
+                    if (f.Length != 2) throw Bad(file, lineNo, "'game' takes one field, the game's version");
+                    if (f[1] != expectedGameVersion) throw Bad(file, lineNo, "unknown game version '" + f[1] + "' (this is " + expectedGameVersion + ")");
+                    file.gameVersion = f[1];
+                    break;
+                case "seed":
+                    Once(file, ref sawSeed, lineNo, "seed");
+                    if (f.Length != 2 || !int.TryParse(f[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out file.seed))
+                        throw Bad(file, lineNo, "'seed' takes one whole number");
+                    break;
+                case "screen":
+                    Once(file, ref sawScreen, lineNo, "screen");
+                    if (f.Length != 2 || f[1].Split('x') is not [var ws, var hs] ||
+                        !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out file.width) ||
+                        !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out file.height) ||
+                        file.width < 1 || file.height < 1)
+                        throw Bad(file, lineNo, "'screen' takes the size as WxH, e.g. 1280x720");
+                    break;
+                case "switches":
+                    Once(file, ref sawSwitches, lineNo, "switches");
+                    file.switches = f[1..];
+                    foreach (var s in file.switches) if (s.Length == 0) throw Bad(file, lineNo, "an empty switch (a doubled space)");
+                    break;
+                default:
+                    if (!sawGame || !sawSeed) throw Bad(file, lineNo, "a frame line before the 'game' and 'seed' lines");
+                    file.lines.Add(FrameLine(file, f, lineNo, state));
+                    break;
+            }
+        }
+        if (!sawMagic) throw Bad(file, 1, "empty; the first line must be \"" + Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\"");
+        if (!sawGame || !sawSeed) throw Bad(file, rows.Length, "no " + (!sawGame ? "'game'" : "'seed'") + " line");
+        return file;
+    }
+
+    static void Once(InputFile file, ref bool seen, int lineNo, string word)
+    {
+        if (seen) throw Bad(file, lineNo, "a second '" + word + "' line");
+        seen = true;
+    }
+
+    /// <summary>"N DT change...": the state carries on from the line before, the events start afresh.</summary>
+    static InputFileLine FrameLine(InputFile file, string[] f, int lineNo, InputFrame state)
+    {
+        if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
+            throw Bad(file, lineNo, "unknown line '" + f[0] + "' (a frame line starts with its count of frames, 1 or more)");
+        if (f.Length < 2) throw Bad(file, lineNo, "a frame line needs the time step after the count");
+        float dt = Step(file, f[1], lineNo);
+        state.typed.Clear();
+        state.scrollDelta = 0;
+        for (int k = 2; k < f.Length; k++) Change(file, f[k], lineNo, state);
+        var l = new InputFileLine { count = count, dt = dt, lineNo = lineNo };
+        l.state.CopyFrom(state);
+        return l;
+    }
+
+    static float Step(InputFile file, string s, int lineNo)
+    {
+        if (s.StartsWith("1/", StringComparison.Ordinal))
+        {
+            if (int.TryParse(s.AsSpan(2), NumberStyles.None, CultureInfo.InvariantCulture, out int per) && per > 0) return (float)(1.0 / per);
+        }
+        else if (TryNum(s, out float v) && v >= 0 && v <= Time.MaxDelta) return v;
+        throw Bad(file, lineNo, "bad time step '" + s + "' (seconds from 0 to " + Time.MaxDelta.ToString(CultureInfo.InvariantCulture) + ", or 1/N)");
+    }
+
+    static void Change(InputFile file, string t, int lineNo, InputFrame state)
+    {
+        if (t.Length == 0) throw Bad(file, lineNo, "an empty field (a doubled space)");
+        if (t[0] is '+' or '-')
+        {
+            bool down = t[0] == '+';
+            var name = t.Substring(1);
+            int button = Array.IndexOf(MouseButtons, name);
+            ref bool held = ref button >= 0 ? ref state.mouseDown[button] : ref KeySlot(file, name, lineNo, state);
+            if (held == down) throw Bad(file, lineNo, "'" + t + "' but " + name + " is already " + (down ? "down" : "up"));
+            held = down;
+            return;
+        }
+        int eq = t.IndexOf('=');
+        if (eq <= 0) throw Bad(file, lineNo, "unknown change '" + t + "'");
+        var word = t.Substring(0, eq);
+        var value = t.Substring(eq + 1);
+        switch (word)
+        {
+            case "mouse":
+                if (value.Split(',') is not [var xs, var ys] || !TryNum(xs, out float x) || !TryNum(ys, out float y))
+                    throw Bad(file, lineNo, "'mouse=' takes X,Y in pixels from the top-left");
+                state.mousePosition = new Vec2(x, y);
+                break;
+            case "scroll":
+                if (!TryNum(value, out state.scrollDelta)) throw Bad(file, lineNo, "'scroll=' takes a number");
+                break;
+            case "focus":
+                if (value is not ("on" or "off")) throw Bad(file, lineNo, "'focus=' takes on or off");
+                state.focused = value == "on";
+                break;
+            case "type":
+                if (value.Length == 0) throw Bad(file, lineNo, "'type=' with nothing typed");
+                if (!Unescape(value, state.typed, out string why)) throw Bad(file, lineNo, why);
+                break;
+            case "touches":
+                state.touches.Clear();
+                if (value == "none") break;
+                foreach (var one in value.Split(','))
+                {
+                    if (one.Split(':') is not [var ids, var txs, var tys, var ps] ||
+                        !int.TryParse(ids, NumberStyles.None, CultureInfo.InvariantCulture, out int id) ||
+                        !TryNum(txs, out float tx) || !TryNum(tys, out float ty) ||
+                        !Enum.TryParse(ps, false, out TouchPhase phase) || !Enum.IsDefined(phase) || char.IsDigit(ps[0]))
+                        throw Bad(file, lineNo, "bad touch '" + one + "' (ID:X:Y:Phase, the phase one of Began, Moved, Stationary, Ended, Canceled)");
+                    state.touches.Add(new Touch { fingerId = id, position = new Vec2(tx, ty), phase = phase });
+                }
+                break;
+            default:
+                throw Bad(file, lineNo, "unknown change '" + t + "'");
+        }
+    }
+
+    public static readonly string[] MouseButtons = { "MouseLeft", "MouseRight", "MouseMiddle" };
+
+    static ref bool KeySlot(InputFile file, string name, int lineNo, InputFrame state)
+    {
+        // Names only: Enum.TryParse would also take "17" or "d", and a file's keys must read as the game names them.
+        if (name.Length == 0 || char.IsDigit(name[0]) || !Enum.TryParse(name, false, out Key k) || k is Key.None or Key.Count || !Enum.IsDefined(k))
+            throw Bad(file, lineNo, "unknown key '" + name + "'");
+        return ref state.keysDown[(int)k];
+    }
+
+    static bool TryNum(string s, out float v) =>
+        float.TryParse(s, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+
+    static FatalError Bad(InputFile file, int lineNo, string why) =>
+        new("Input file " + file.path + " line " + lineNo.ToString(CultureInfo.InvariantCulture) + ": " + why);
+
+    /// <summary>Typed text in one field: \s is a space, \b a backspace, \\ a backslash, \uXXXX any other character.</summary>
+    public static void Escape(IReadOnlyList<char> typed, StringBuilder into)
+    {
+        foreach (char c in typed)
+        {
+            if (c == ' ') into.Append("\\s");
+            else if (c == '\b') into.Append("\\b");
+            else if (c == '\\') into.Append("\\\\");
+            else if (c > ' ' && c < 0x7F) into.Append(c);
+            else into.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+        }
+    }
+
+    static bool Unescape(string s, List<char> into, out string why)
+    {
+        why = "";
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c != '\\') { into.Add(c); continue; }
+            char e = i + 1 < s.Length ? s[i + 1] : '\0';
+            if (e == 's') { into.Add(' '); i++; }
+            else if (e == 'b') { into.Add('\b'); i++; }
+            else if (e == '\\') { into.Add('\\'); i++; }
+            else if (e == 'u' && i + 5 < s.Length && int.TryParse(s.AsSpan(i + 2, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out int code))
+            { into.Add((char)code); i += 5; }
+            else { why = "bad escape in 'type=" + s + "' (\\s, \\b, \\\\ or \\uXXXX)"; return false; }
+        }
+        return true;
+    }
+}

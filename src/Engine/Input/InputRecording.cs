@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kickabout.Engine;
+
+/// <summary>
+/// Wraps the real input source and writes what it returned each frame, with the frame's time step,
+/// to an input file. A frame that changes nothing and keeps the last step only adds to the count of
+/// the line before, so steady play costs no text.
+/// </summary>
+public sealed class InputRecorder : IInputSource
+{
+    readonly IInputSource inner;
+    readonly TextWriter writer;
+    readonly InputFrame seen = new(), written = new();
+    readonly StringBuilder pending = new(128), changes = new(128);
+    int pendingCount;
+    float pendingDt;
+    bool finished;
+
+    public InputRecorder(IInputSource inner, TextWriter writer, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
+    {
+        this.inner = inner; this.writer = writer;
+        writer.Write(InputFile.Magic + " " + InputFile.FormatVersion.ToString(CultureInfo.InvariantCulture) + "\n");
+        writer.Write("# Recorded by Kickabout; format in docs/input-files.md. Lines: frames, time step, changes.\n");
+        writer.Write("game " + gameVersion + "\n");
+        writer.Write("seed " + seed.ToString(CultureInfo.InvariantCulture) + "\n");
+        writer.Write("screen " + width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture) + "\n");
+        writer.Write("switches" + (switches.Count > 0 ? " " + string.Join(' ', switches) : "") + "\n");
+        written.focused = seen.focused = true;
+    }
+
+    public static InputRecorder Create(string path, IInputSource inner, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
+    {
+        TextWriter w;
+        try { w = new StreamWriter(path, false, new UTF8Encoding(false)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        { throw new FatalError("Input file " + path + " cannot be written: " + e.Message); }
+        return new InputRecorder(inner, w, gameVersion, seed, width, height, switches);
+    }
+
+    public void Poll(InputFrame into)
+    {
+        inner.Poll(into);
+        seen.CopyFrom(into);
+    }
+
+    /// <summary>Called by the host once the frame's input was read, with the step the game's clock takes.</summary>
+    public void Commit(float dt)
+    {
+        if (finished) return;
+        changes.Clear();
+        AppendChanges(changes);
+        if (changes.Length == 0 && pendingCount > 0 && dt == pendingDt) { pendingCount++; return; }
+        if (pendingCount > 0) Flush();
+        pending.Append(changes);
+        pendingCount = 1;
+        pendingDt = dt;
+        written.CopyFrom(seen);
+    }
+
+    void Flush()
+    {
+        writer.Write(pendingCount.ToString(CultureInfo.InvariantCulture));
+        writer.Write(' ');
+        writer.Write(pendingDt == InputFile.SixtiethStep ? "1/60" : pendingDt.ToString(CultureInfo.InvariantCulture));
+        writer.Write(pending);
+        writer.Write('\n');
+        pending.Clear();
+    }
+
+    /// <summary>Writes the last line and closes the file (the host calls it when the run ends).</summary>
+    public void Finish()
+    {
+        if (finished) return;
+        finished = true;
+        if (pendingCount > 0) Flush();
+        writer.Dispose();
+    }
+
+    // Each change as " token", against the state the file holds so far.
+    void AppendChanges(StringBuilder sb)
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (seen.keysDown[k] != written.keysDown[k]) sb.Append(' ').Append(seen.keysDown[k] ? '+' : '-').Append(((Key)k).ToString());
+        for (int b = 0; b < seen.mouseDown.Length; b++)
+            if (seen.mouseDown[b] != written.mouseDown[b]) sb.Append(' ').Append(seen.mouseDown[b] ? '+' : '-').Append(InputFile.MouseButtons[b]);
+        if (seen.mousePosition.x != written.mousePosition.x || seen.mousePosition.y != written.mousePosition.y)
+            sb.Append(CultureInfo.InvariantCulture, $" mouse={seen.mousePosition.x},{seen.mousePosition.y}");
+        if (seen.scrollDelta != 0) sb.Append(CultureInfo.InvariantCulture, $" scroll={seen.scrollDelta}");
+        if (seen.focused != written.focused) sb.Append(seen.focused ? " focus=on" : " focus=off");
+        if (seen.typed.Count > 0) { sb.Append(" type="); InputFile.Escape(seen.typed, sb); }
+        if (!SameTouches(seen.touches, written.touches))
+        {
+            sb.Append(" touches=");
+            if (seen.touches.Count == 0) sb.Append("none");
+            for (int i = 0; i < seen.touches.Count; i++)
+            {
+                var t = seen.touches[i];
+                if (i > 0) sb.Append(',');
+                sb.Append(CultureInfo.InvariantCulture, $"{t.fingerId}:{t.position.x}:{t.position.y}:{t.phase}");
+            }
+        }
+    }
+
+    static bool SameTouches(List<Touch> a, List<Touch> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (a[i].fingerId != b[i].fingerId || a[i].phase != b[i].phase || a[i].position.x != b[i].position.x || a[i].position.y != b[i].position.y) return false;
+        return true;
+    }
+}
+
+/// <summary>Feeds an input file's frames in place of the devices; the host takes each frame's step from it too.</summary>
+public sealed class InputPlayback : IInputSource
+{
+    readonly InputFile file;
+    int line = -1, frameInLine;
+
+    public InputPlayback(InputFile file) { this.file = file; }
+
+    public InputFile File => file;
+
+    /// <summary>Moves to the next frame and gives its time step; false once the file is played out.</summary>
+    public bool Next(out float dt)
+    {
+        if (line >= 0 && line < file.lines.Count && frameInLine + 1 < file.lines[line].count) frameInLine++;
+        else { line++; frameInLine = 0; }
+        if (line >= file.lines.Count) { dt = 0; return false; }
+        dt = file.lines[line].dt;
+        return true;
+    }
+
+    public void Poll(InputFrame into)
+    {
+        if (line < 0 || line >= file.lines.Count) { into.Clear(); return; }
+        var s = file.lines[line].state;
+        Array.Copy(s.keysDown, into.keysDown, into.keysDown.Length);
+        Array.Copy(s.mouseDown, into.mouseDown, into.mouseDown.Length);
+        into.mousePosition = s.mousePosition;
+        into.focused = s.focused;
+        into.touches.Clear(); into.touches.AddRange(s.touches);
+        into.typed.Clear();
+        into.scrollDelta = 0;
+        // Typed text and the wheel are events of the line's first frame, not a state its other frames repeat.
+        if (frameInLine == 0) { into.typed.AddRange(s.typed); into.scrollDelta = s.scrollDelta; }
+    }
+}
