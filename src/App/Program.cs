@@ -16,12 +16,16 @@ public static class Program
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
         Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "kickabout.log"));
 
-        // A window needs a display; without one (a server, CI) the game runs headless rather than crash.
+        // A window needs a display. Without one a player gets told what to do at once, rather than a
+        // silent game running where nobody can see it.
         if (!options.headless && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux()
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
         {
-            Log.Info("HOST no display found; running headless");
-            options.headless = true;
+            const string NoDisplay = "no display found: run it in a desktop session, under xvfb-run, or with -headless";
+            Log.Info("HOST " + NoDisplay);
+            if (!Log.ToConsole) Console.Error.WriteLine(NoDisplay);
+            Log.CloseFile();
+            return 1;
         }
 
         IBackend backend = options.headless ? new HeadlessBackend() : MakeWindowBackend();
