@@ -377,24 +377,35 @@ public static class GltfLoader
                     case PropertyPath.translation:
                     {
                         var s = ch.GetTranslationSampler();
-                        (track.posTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.posTimes = times;
                         track.posKeys = keys.Select(Mirror).ToArray();
+                        // The mirror is linear, so tangents go through it just like the values.
+                        track.posIn = tin?.Select(Mirror).ToArray();
+                        track.posOut = tout?.Select(Mirror).ToArray();
                         track.posStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
                     case PropertyPath.rotation:
                     {
                         var s = ch.GetRotationSampler();
-                        (track.rotTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.rotTimes = times;
                         track.rotKeys = keys.Select(q => Mirror(Quaternion.Normalize(q))).ToArray();
+                        // Tangents are rates of change, not rotations: mirrored but never normalised.
+                        track.rotIn = tin?.Select(Mirror).ToArray();
+                        track.rotOut = tout?.Select(Mirror).ToArray();
                         track.rotStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
                     case PropertyPath.scale:
                     {
                         var s = ch.GetScaleSampler();
-                        (track.scaleTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.scaleTimes = times;
                         track.scaleKeys = keys.Select(v => (Vec3)v).ToArray();
+                        track.scaleIn = tin?.Select(v => (Vec3)v).ToArray();
+                        track.scaleOut = tout?.Select(v => (Vec3)v).ToArray();
                         track.scaleStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
@@ -405,16 +416,17 @@ public static class GltfLoader
             return clip;
         }
 
-        /// <summary>Key times and values; cubic splines keep their values (tangents are not used).</summary>
-        static (float[], T[]) Keys<T>(IAnimationSampler<T> s)
+        /// <summary>Key times and values, and for cubic splines each key's in and out tangents (null otherwise).</summary>
+        static (float[] times, T[] keys, T[]? tin, T[]? tout) Keys<T>(IAnimationSampler<T> s)
         {
             if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
             {
                 var cubic = s.GetCubicKeys().ToArray();
-                return (cubic.Select(k => k.Item1).ToArray(), cubic.Select(k => k.Item2.Item2).ToArray());
+                return (cubic.Select(k => k.Item1).ToArray(), cubic.Select(k => k.Item2.Item2).ToArray(),
+                    cubic.Select(k => k.Item2.Item1).ToArray(), cubic.Select(k => k.Item2.Item3).ToArray());
             }
             var lin = s.GetLinearKeys().ToArray();
-            return (lin.Select(k => k.Item1).ToArray(), lin.Select(k => k.Item2).ToArray());
+            return (lin.Select(k => k.Item1).ToArray(), lin.Select(k => k.Item2).ToArray(), null, null);
         }
 
         static bool IsLoop(JsonNode? extras)
