@@ -8,6 +8,12 @@ namespace Kickabout.Engine;
 public sealed class BoneTrack
 {
     public string bone;
+    /// <summary>
+    /// The animated node's place in the file the clip came from (-1 for clips built in code). Names
+    /// need not be unique in a file (two rigs often share bone names), so on its own file's model a
+    /// track finds its node by this; on another model of the same rig only the name means anything.
+    /// </summary>
+    public int node = -1;
     public float[] posTimes = Array.Empty<float>();
     public Vec3[] posKeys = Array.Empty<Vec3>();
     public float[] rotTimes = Array.Empty<float>();
@@ -203,6 +209,11 @@ public sealed class AnimationClip
     public float length;
     public bool isLooping;
     public readonly List<BoneTrack> tracks = new();
+    /// <summary>
+    /// Who made the clip, shared with the animators of models read from the same file (null for clips
+    /// built in code): when the two agree, tracks are bound by node index rather than by name.
+    /// </summary>
+    public object? source;
 
     public AnimationClip(string name) { this.name = name; }
 

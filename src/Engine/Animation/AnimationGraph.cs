@@ -162,7 +162,7 @@ public sealed class AnimationGraph
             var tracks = c.clip.tracks;
             for (int t = 0; t < tracks.Count; t++)
             {
-                var bone = target.FindBone(tracks[t].bone);
+                var bone = target.BoneFor(c.clip, tracks[t]);
                 if (bone == null) continue;
                 if (!index.ContainsKey(bone)) { index[bone] = list.Count; list.Add(bone); }
                 perInput.Add((i, t, bone));

@@ -96,8 +96,19 @@ public static class GltfLoader
             }
 
             var model = new Model(resourcePath, proto);
-            foreach (var a in root.LogicalAnimations) model.clips.Add(ReadClip(a));
-            if (root.LogicalSkins.Count > 0 || model.clips.Count > 0) proto.AddComponent(new Animator());
+            var source = new object();
+            foreach (var a in root.LogicalAnimations)
+            {
+                var clip = ReadClip(a);
+                clip.source = source;
+                model.clips.Add(clip);
+            }
+            if (root.LogicalSkins.Count > 0 || model.clips.Count > 0)
+            {
+                var fileNodes = new Node?[root.LogicalNodes.Count];
+                foreach (var (index, node) in nodes) fileNodes[index] = node;
+                proto.AddComponent(new Animator { source = source, fileNodes = fileNodes });
+            }
             return model;
         }
 
@@ -368,7 +379,7 @@ public static class GltfLoader
                 if (target == null) continue;
                 if (!byNode.TryGetValue(target.LogicalIndex, out var track))
                 {
-                    track = new BoneTrack(NameOf(target));
+                    track = new BoneTrack(NameOf(target)) { node = target.LogicalIndex };
                     byNode[target.LogicalIndex] = track;
                     clip.tracks.Add(track);
                 }

@@ -336,6 +336,76 @@ public sealed class GltfLoaderTests : IDisposable
         Assert.True(Quat.Angle(wantRot, bone.localRotation) < 0.05f, $"graph rotation {bone.localRotation}, expected {wantRot}");
     }
 
+    // Two rigs side by side whose bones carry the same names, each moved its own way by one clip.
+    static readonly Vector3 HipsAAt = new(0, 1, 0), HipsBAt = new(0, 1, 5);
+
+    static void WriteTwoRigs(string path)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        var hipsA = scene.CreateNode("RigA").CreateNode("Hips");
+        var hipsB = scene.CreateNode("RigB").CreateNode("Hips");
+        var spineA = hipsA.CreateNode("Spine");
+        var spineB = hipsB.CreateNode("Spine");
+        hipsA.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, HipsAAt);
+        hipsB.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, HipsBAt);
+        var dance = model.CreateAnimation("Dance");
+        dance.CreateTranslationChannel(hipsA, new Dictionary<float, Vector3> { [0f] = HipsAAt, [1f] = HipsAAt + new Vector3(2, 0, 0) }, true);
+        dance.CreateTranslationChannel(hipsB, new Dictionary<float, Vector3> { [0f] = HipsBAt, [1f] = HipsBAt + new Vector3(0, 3, 0) }, true);
+        dance.CreateScaleChannel(spineB, new Dictionary<float, Vector3> { [0f] = Vector3.One, [1f] = new(2, 2, 2) }, true);
+        model.SaveGLB(path);
+    }
+
+    [Fact]
+    public void A_clip_on_its_own_file_drives_the_very_nodes_it_was_made_for_even_when_names_repeat()
+    {
+        var path = Path.Combine(dir, "TwoRigs.glb");
+        WriteTwoRigs(path);
+        var m = GltfLoader.Load("Characters/TwoRigs", path, false)!;
+        var clip = m.clips.Single();
+
+        void Check(ENode model)
+        {
+            var a = model.Find("RigA")!; var b = model.Find("RigB")!;
+            Near(GltfLoader.Mirror(HipsAAt + new Vector3(1, 0, 0)), a.Find("Hips")!.localPosition);
+            Near(GltfLoader.Mirror(HipsBAt + new Vector3(0, 1.5f, 0)), b.Find("Hips")!.localPosition);
+            Near(Vec3.one, a.Find("Hips")!.Find("Spine")!.localScale);
+            Near(new Vec3(1.5f, 1.5f, 1.5f), b.Find("Hips")!.Find("Spine")!.localScale);
+        }
+
+        // Sampled straight onto a copy of the model, and played through a graph on another copy.
+        var sampled = m.Instantiate();
+        clip.SampleAnimation(sampled, 0.5f);
+        Check(sampled);
+
+        var played = m.Instantiate();
+        var graph = new AnimationGraph("dance");
+        var mixer = graph.CreateMixer(1);
+        var input = graph.CreateClip(clip);
+        mixer.ConnectInput(0, input);
+        mixer.SetInputWeight(0, 1);
+        graph.SetOutput("pose", played.GetComponent<Animator>()!, mixer);
+        input.time = 0.5f;
+        graph.Evaluate();
+        Check(played);
+
+        // A model from another file of the same rig, its nodes in another order (its node 1 is not the
+        // hips, as it is in Tiny's file): Tiny's clip finds the hips by name and leaves node 1 alone.
+        var otherPath = Path.Combine(dir, "Reordered.glb");
+        var om = ModelRoot.CreateModel();
+        var os = om.UseScene("Scene");
+        os.CreateNode("Prop");
+        os.CreateNode("Other").LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 7, 0));
+        os.CreateNode("Root").CreateNode("mixamorig:Hips");
+        om.CreateAnimation("Idle").CreateScaleChannel(om.LogicalNodes[0], new Dictionary<float, Vector3> { [0f] = Vector3.One }, true);
+        om.SaveGLB(otherPath);
+        var other = GltfLoader.Load("Characters/Reordered", otherPath, false)!.Instantiate();
+        var run = Load().clips[0];
+        run.SampleAnimation(other, 1f);
+        Near(new Vec3(-0.25f, 1, 2), other.FindDeep("mixamorig:Hips")!.localPosition);
+        Near(new Vec3(0, 7, 0), other.Find("Other")!.localPosition);
+    }
+
     [Fact]
     public void A_damaged_file_reads_as_missing()
     {
