@@ -16,6 +16,7 @@ public partial class Kickabout
 
     public void GoMenu()
     {
+        if (ui != null) ui.dragging = false; // see StartLevel
         if (duel) LeaveDuel();
         screen = "MENU";
         screenT = 0;
@@ -63,6 +64,7 @@ public partial class Kickabout
 
     public void GoMap()
     {
+        if (ui != null) ui.dragging = false; // see StartLevel
         screen = "MAP";
         screenT = 0;
         paused = false;
