@@ -2,11 +2,18 @@ namespace Kickabout.Engine;
 
 /// <summary>
 /// Keys of one bone: translation, rotation and scale tracks, each with its own key times (seconds)
-/// and its own interpolation (linear unless the file asked for steps). Key times ascend.
+/// and its own interpolation: linear, steps, or a cubic spline when the channel carries tangents.
+/// Key times ascend.
 /// </summary>
 public sealed class BoneTrack
 {
     public string bone;
+    /// <summary>
+    /// The animated node's place in the file the clip came from (-1 for clips built in code). Names
+    /// need not be unique in a file (two rigs often share bone names), so on its own file's model a
+    /// track finds its node by this; on another model of the same rig only the name means anything.
+    /// </summary>
+    public int node = -1;
     public float[] posTimes = Array.Empty<float>();
     public Vec3[] posKeys = Array.Empty<Vec3>();
     public float[] rotTimes = Array.Empty<float>();
@@ -15,6 +22,13 @@ public sealed class BoneTrack
     public Vec3[] scaleKeys = Array.Empty<Vec3>();
     /// <summary>Hold each key until the next one instead of interpolating.</summary>
     public bool posStep, rotStep, scaleStep;
+    /// <summary>
+    /// Cubic-spline tangents, one in and one out per key, in the keys' units per second (so they are
+    /// scaled by the key interval when used). Null for channels that are linear or stepped; a channel
+    /// whose tangent counts do not match its keys plays linearly rather than reading past them.
+    /// </summary>
+    public Vec3[]? posIn, posOut, scaleIn, scaleOut;
+    public Quat[]? rotIn, rotOut;
 
     public BoneTrack(string bone) { this.bone = bone; }
 
@@ -35,18 +49,66 @@ public sealed class BoneTrack
         }
     }
 
-    public Vec3 SamplePosition(float t, Vec3 fallback) =>
-        posKeys.Length == 0 ? fallback : SampleVec(posTimes, posKeys, posStep, t);
+    public Vec3 SamplePosition(float t, Vec3 fallback)
+    {
+        if (posKeys.Length == 0) return fallback;
+        int i = Segment(posTimes, t, out float u);
+        return PositionAt(i, u);
+    }
 
-    public Vec3 SampleScale(float t, Vec3 fallback) =>
-        scaleKeys.Length == 0 ? fallback : SampleVec(scaleTimes, scaleKeys, scaleStep, t);
+    public Vec3 SampleScale(float t, Vec3 fallback)
+    {
+        if (scaleKeys.Length == 0) return fallback;
+        int i = Segment(scaleTimes, t, out float u);
+        return ScaleAt(i, u);
+    }
 
     public Quat SampleRotation(float t, Quat fallback)
     {
         if (rotKeys.Length == 0) return fallback;
         int i = Segment(rotTimes, t, out float u);
         if (u <= 0 || rotStep) return rotKeys[i];
+        if (IsCubic(rotIn, rotOut, rotKeys.Length)) return CubicRotation(i, u);
         return Quat.SlerpUnclamped(rotKeys[i], rotKeys[i + 1], u);
+    }
+
+    // From a key already found (i, and u of the way to the next): the graph's evaluation finds keys
+    // once per time table and comes here, so both paths interpolate exactly alike.
+    internal Vec3 PositionAt(int i, float u) => VecAt(posTimes, posKeys, posIn, posOut, posStep, i, u);
+    internal Vec3 ScaleAt(int i, float u) => VecAt(scaleTimes, scaleKeys, scaleIn, scaleOut, scaleStep, i, u);
+
+    internal Quat RotationAt(int i, float u)
+    {
+        if (u <= 0 || rotStep) return rotKeys[i];
+        if (IsCubic(rotIn, rotOut, rotKeys.Length)) return CubicRotation(i, u);
+        return SlerpPair(i, u);
+    }
+
+    static bool IsCubic(Array? tin, Array? tout, int keys) => tin != null && tout != null && tin.Length == keys && tout.Length == keys;
+
+    /// <summary>The cubic Hermite basis at u, the tangent weights already multiplied by the key interval.</summary>
+    static void Hermite(float u, float span, out float h00, out float h10, out float h01, out float h11)
+    {
+        float u2 = u * u, u3 = u2 * u;
+        h00 = 2 * u3 - 3 * u2 + 1;
+        h10 = (u3 - 2 * u2 + u) * span;
+        h01 = -2 * u3 + 3 * u2;
+        h11 = (u3 - u2) * span;
+    }
+
+    // The spline runs on the four components as they are; only the result is put back on the unit
+    // sphere, which is what the file's tangents were authored against.
+    Quat CubicRotation(int i, float u)
+    {
+        Hermite(u, rotTimes[i + 1] - rotTimes[i], out var h00, out var h10, out var h01, out var h11);
+        var a = rotKeys[i]; var b = rotKeys[i + 1]; var m0 = rotOut![i]; var m1 = rotIn![i + 1];
+        var q = new Quat(
+            a.x * h00 + m0.x * h10 + b.x * h01 + m1.x * h11,
+            a.y * h00 + m0.y * h10 + b.y * h01 + m1.y * h11,
+            a.z * h00 + m0.z * h10 + b.z * h01 + m1.z * h11,
+            a.w * h00 + m0.w * h10 + b.w * h01 + m1.w * h11);
+        float len = MathF.Sqrt(q.x * q.x + q.y * q.y + q.z * q.z + q.w * q.w);
+        return len > 1e-9f ? new Quat(q.x / len, q.y / len, q.z / len, q.w / len) : a;
     }
 
     // Per pair of neighbouring rotation keys, what Quat.SlerpUnclamped works out before it blends:
@@ -103,11 +165,15 @@ public sealed class BoneTrack
         return new Quat(a.x * wa + b.x * wb, a.y * wa + b.y * wb, a.z * wa + b.z * wb, a.w * wa + b.w * wb);
     }
 
-    static Vec3 SampleVec(float[] times, Vec3[] keys, bool step, float t)
+    static Vec3 VecAt(float[] times, Vec3[] keys, Vec3[]? tin, Vec3[]? tout, bool step, int i, float u)
     {
-        int i = Segment(times, t, out float u);
         if (u <= 0 || step) return keys[i];
         var a = keys[i]; var b = keys[i + 1];
+        if (IsCubic(tin, tout, keys.Length))
+        {
+            Hermite(u, times[i + 1] - times[i], out var h00, out var h10, out var h01, out var h11);
+            return a * h00 + tout![i] * h10 + b * h01 + tin![i + 1] * h11;
+        }
         return new Vec3(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u);
     }
 
@@ -135,7 +201,7 @@ public sealed class BoneTrack
 
 /// <summary>
 /// A named animation clip: length, looping flag and per-bone tracks, sampled with linear (positions,
-/// scales) and spherical (rotations) interpolation and held at both ends.
+/// scales) and spherical (rotations) interpolation, or the file's cubic splines, and held at both ends.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -143,6 +209,11 @@ public sealed class AnimationClip
     public float length;
     public bool isLooping;
     public readonly List<BoneTrack> tracks = new();
+    /// <summary>
+    /// Who made the clip, shared with the animators of models read from the same file (null for clips
+    /// built in code): when the two agree, tracks are bound by node index rather than by name.
+    /// </summary>
+    public object? source;
 
     public AnimationClip(string name) { this.name = name; }
 

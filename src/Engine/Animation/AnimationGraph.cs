@@ -162,7 +162,7 @@ public sealed class AnimationGraph
             var tracks = c.clip.tracks;
             for (int t = 0; t < tracks.Count; t++)
             {
-                var bone = target.FindBone(tracks[t].bone);
+                var bone = target.BoneFor(c.clip, tracks[t]);
                 if (bone == null) continue;
                 if (!index.ContainsKey(bone)) { index[bone] = list.Count; list.Add(bone); }
                 perInput.Add((i, t, bone));
@@ -287,13 +287,13 @@ public sealed class AnimationGraph
                     var us = segU[i];
                     float t = -1;
                     p = ch.pos == -1 ? r.pos
-                        : ch.pos >= 0 && ReferenceEquals(tr.posTimes, ch.posTimes) && tr.posKeys.Length == ch.posTimes!.Length ? Lerp(tr.posKeys, keys[ch.pos], us[ch.pos], tr.posStep)
+                        : ch.pos >= 0 && ReferenceEquals(tr.posTimes, ch.posTimes) && tr.posKeys.Length == ch.posTimes!.Length ? tr.PositionAt(keys[ch.pos], us[ch.pos])
                         : tr.SamplePosition(t = inputs[i]!.SampleTime, r.pos);
                     q = ch.rot == -1 ? r.rot
-                        : ch.rot >= 0 && ReferenceEquals(tr.rotTimes, ch.rotTimes) && tr.rotKeys.Length == ch.rotTimes!.Length ? Slerp(tr, keys[ch.rot], us[ch.rot])
+                        : ch.rot >= 0 && ReferenceEquals(tr.rotTimes, ch.rotTimes) && tr.rotKeys.Length == ch.rotTimes!.Length ? tr.RotationAt(keys[ch.rot], us[ch.rot])
                         : tr.SampleRotation(t >= 0 ? t : t = inputs[i]!.SampleTime, r.rot);
                     s = ch.scale == -1 ? r.scale
-                        : ch.scale >= 0 && ReferenceEquals(tr.scaleTimes, ch.scaleTimes) && tr.scaleKeys.Length == ch.scaleTimes!.Length ? Lerp(tr.scaleKeys, keys[ch.scale], us[ch.scale], tr.scaleStep)
+                        : ch.scale >= 0 && ReferenceEquals(tr.scaleTimes, ch.scaleTimes) && tr.scaleKeys.Length == ch.scaleTimes!.Length ? tr.ScaleAt(keys[ch.scale], us[ch.scale])
                         : tr.SampleScale(t >= 0 ? t : inputs[i]!.SampleTime, r.scale);
                 }
                 pos.x += p.x * w; pos.y += p.y * w; pos.z += p.z * w;
@@ -306,19 +306,5 @@ public sealed class AnimationGraph
             var rot = len > 1e-9f ? new Quat(qx / len, qy / len, qz / len, qw / len) : r.rot;
             bones[b].SetLocal(pos, rot, scl);
         }
-    }
-
-    // The same interpolation as BoneTrack's sampling, from a key already found.
-    static Vec3 Lerp(Vec3[] keys, int i, float u, bool step)
-    {
-        if (u <= 0 || step) return keys[i];
-        var a = keys[i]; var b = keys[i + 1];
-        return new Vec3(a.x + (b.x - a.x) * u, a.y + (b.y - a.y) * u, a.z + (b.z - a.z) * u);
-    }
-
-    static Quat Slerp(BoneTrack tr, int i, float u)
-    {
-        if (u <= 0 || tr.rotStep) return tr.rotKeys[i];
-        return tr.SlerpPair(i, u);
     }
 }

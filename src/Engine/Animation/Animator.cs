@@ -12,6 +12,10 @@ public sealed class Animator : Component
     Dictionary<string, Node>? byName;
     // Rest pose of every bone seen so far, taken the first time a bone is bound, before anything posed it.
     Dictionary<Node, Rest> rest = new();
+    // The nodes of the file this model was read from, by their index there, and a token its clips
+    // share (see AnimationClip.source). Copies of the model keep both, remapped to their own nodes.
+    internal object? source;
+    internal Node?[]? fileNodes;
     // Per clip: the bone each track drives (null when the model has no such bone), for SampleClip.
     Dictionary<AnimationClip, Node?[]> sampleBindings = new();
 
@@ -35,6 +39,18 @@ public sealed class Animator : Component
             foreach (var n in node.Descendants()) byName.TryAdd(n.name, n);
         }
         return byName.TryGetValue(name, out var b) ? b : null;
+    }
+
+    /// <summary>
+    /// The node a track of the clip drives here: on a model read from the clip's own file, the very node
+    /// the track was made for; on any other model, the first bone with the track's name.
+    /// </summary>
+    public Node? BoneFor(AnimationClip clip, BoneTrack track)
+    {
+        if (source != null && ReferenceEquals(clip.source, source) && fileNodes != null
+            && track.node >= 0 && track.node < fileNodes.Length && fileNodes[track.node] is { } own)
+            return own;
+        return FindBone(track.bone);
     }
 
     /// <summary>Forgets the name lookup (after nodes were added, removed or renamed).</summary>
@@ -72,7 +88,7 @@ public sealed class Animator : Component
             bones = new Node?[clip.tracks.Count];
             for (int i = 0; i < bones.Length; i++)
             {
-                bones[i] = FindBone(clip.tracks[i].bone);
+                bones[i] = BoneFor(clip, clip.tracks[i]);
                 if (bones[i] != null) RestOf(bones[i]!);
             }
             sampleBindings[clip] = bones;
@@ -90,7 +106,7 @@ public sealed class Animator : Component
         var v = clip.averageVelocity;
         var root = clip.RootTrack;
         if (root == null) return v;
-        var bone = FindBone(root.bone);
+        var bone = BoneFor(clip, root);
         if (bone == null) return v;
         for (var p = bone.Parent; p != null && p != node; p = p.Parent)
         {
@@ -110,12 +126,16 @@ public sealed class Animator : Component
     {
         // A copy starts unbound: the graph belongs to the original, and name lookups and rest poses
         // are rebuilt from the copy's own nodes (RemapNodes carries the rest poses over).
-        var a = new Animator { enabled = enabled, rest = new Dictionary<Node, Rest>(rest) };
+        var a = new Animator { enabled = enabled, rest = new Dictionary<Node, Rest>(rest), source = source, fileNodes = (Node?[]?)fileNodes?.Clone() };
         return a;
     }
 
     internal protected override void RemapNodes(Dictionary<Node, Node> map)
     {
+        if (fileNodes != null)
+            for (int i = 0; i < fileNodes.Length; i++)
+                // A node outside the copied tree is not this copy's to drive: fall back to names.
+                fileNodes[i] = fileNodes[i] is { } f && map.TryGetValue(f, out var fm) ? fm : null;
         if (rest.Count == 0) return;
         var remapped = new Dictionary<Node, Rest>(rest.Count);
         foreach (var (n, r) in rest)

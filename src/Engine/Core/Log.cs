@@ -30,18 +30,35 @@ public static class Log
 
     public static void OpenFile(string path)
     {
+        string? failed = null;
         lock (gate)
         {
-            file?.Dispose();
-            var dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            DropFile();
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failed = "LOG_FILE_FAILED " + path + ": " + e.Message;
+            }
         }
+        // The log file sits beside the preferences, wherever the player pointed them: a place that
+        // cannot hold it costs the copy on disk, never the game. Said outside the lock, which Info takes.
+        if (failed != null) Info(failed);
+    }
+
+    static void DropFile()
+    {
+        try { file?.Dispose(); } catch (IOException) { }
+        file = null;
     }
 
     public static void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        lock (gate) DropFile();
     }
 
     /// <summary>
@@ -60,7 +77,13 @@ public static class Log
         {
             var copy = Keep(line);
             if (ToConsole) Console.Out.WriteLine(copy);
-            file?.WriteLine(copy);
+            if (file != null)
+            {
+                // A full disk takes the copy on disk away, not the game (nor the line itself, which
+                // the ring and the console still have).
+                try { file.WriteLine(copy); }
+                catch (IOException) { DropFile(); }
+            }
             if (LineWritten != null) forListeners = asString ?? new string(copy);
         }
         if (forListeners != null) LineWritten?.Invoke(forListeners);

@@ -119,17 +119,31 @@ public sealed class PrefsStore
 
     internal string TempPath => FilePath + ".tmp";
 
+    /// <summary>
+    /// Writes the store out. A store that cannot be written (its folder is a file, the disk is full,
+    /// no permission) logs one line and keeps its values in memory: losing a best score is better than
+    /// ending the player's run over it. The next write tries again.
+    /// </summary>
     public void Save()
     {
-        var dir = Path.GetDirectoryName(FilePath);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var bytes = Encoding.UTF8.GetBytes(Serialise());
-        using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes, 0, bytes.Length);
-            fs.Flush(flushToDisk: true);
+            var dir = Path.GetDirectoryName(FilePath);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var bytes = Encoding.UTF8.GetBytes(Serialise());
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(TempPath, FilePath, overwrite: true);
         }
-        File.Move(TempPath, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A half-written temporary file on a full disk would only take more of the space.
+            try { File.Delete(TempPath); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Log.Info("PREFS_WRITE_FAILED " + FilePath + ": " + e.Message);
+        }
     }
 
     static string Escape(string s)

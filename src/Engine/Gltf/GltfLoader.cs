@@ -96,8 +96,19 @@ public static class GltfLoader
             }
 
             var model = new Model(resourcePath, proto);
-            foreach (var a in root.LogicalAnimations) model.clips.Add(ReadClip(a));
-            if (root.LogicalSkins.Count > 0 || model.clips.Count > 0) proto.AddComponent(new Animator());
+            var source = new object();
+            foreach (var a in root.LogicalAnimations)
+            {
+                var clip = ReadClip(a);
+                clip.source = source;
+                model.clips.Add(clip);
+            }
+            if (root.LogicalSkins.Count > 0 || model.clips.Count > 0)
+            {
+                var fileNodes = new Node?[root.LogicalNodes.Count];
+                foreach (var (index, node) in nodes) fileNodes[index] = node;
+                proto.AddComponent(new Animator { source = source, fileNodes = fileNodes });
+            }
             return model;
         }
 
@@ -368,7 +379,7 @@ public static class GltfLoader
                 if (target == null) continue;
                 if (!byNode.TryGetValue(target.LogicalIndex, out var track))
                 {
-                    track = new BoneTrack(NameOf(target));
+                    track = new BoneTrack(NameOf(target)) { node = target.LogicalIndex };
                     byNode[target.LogicalIndex] = track;
                     clip.tracks.Add(track);
                 }
@@ -377,24 +388,35 @@ public static class GltfLoader
                     case PropertyPath.translation:
                     {
                         var s = ch.GetTranslationSampler();
-                        (track.posTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.posTimes = times;
                         track.posKeys = keys.Select(Mirror).ToArray();
+                        // The mirror is linear, so tangents go through it just like the values.
+                        track.posIn = tin?.Select(Mirror).ToArray();
+                        track.posOut = tout?.Select(Mirror).ToArray();
                         track.posStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
                     case PropertyPath.rotation:
                     {
                         var s = ch.GetRotationSampler();
-                        (track.rotTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.rotTimes = times;
                         track.rotKeys = keys.Select(q => Mirror(Quaternion.Normalize(q))).ToArray();
+                        // Tangents are rates of change, not rotations: mirrored but never normalised.
+                        track.rotIn = tin?.Select(Mirror).ToArray();
+                        track.rotOut = tout?.Select(Mirror).ToArray();
                         track.rotStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
                     case PropertyPath.scale:
                     {
                         var s = ch.GetScaleSampler();
-                        (track.scaleTimes, var keys) = Keys(s);
+                        var (times, keys, tin, tout) = Keys(s);
+                        track.scaleTimes = times;
                         track.scaleKeys = keys.Select(v => (Vec3)v).ToArray();
+                        track.scaleIn = tin?.Select(v => (Vec3)v).ToArray();
+                        track.scaleOut = tout?.Select(v => (Vec3)v).ToArray();
                         track.scaleStep = s.InterpolationMode == AnimationInterpolationMode.STEP;
                         break;
                     }
@@ -405,16 +427,17 @@ public static class GltfLoader
             return clip;
         }
 
-        /// <summary>Key times and values; cubic splines keep their values (tangents are not used).</summary>
-        static (float[], T[]) Keys<T>(IAnimationSampler<T> s)
+        /// <summary>Key times and values, and for cubic splines each key's in and out tangents (null otherwise).</summary>
+        static (float[] times, T[] keys, T[]? tin, T[]? tout) Keys<T>(IAnimationSampler<T> s)
         {
             if (s.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
             {
                 var cubic = s.GetCubicKeys().ToArray();
-                return (cubic.Select(k => k.Item1).ToArray(), cubic.Select(k => k.Item2.Item2).ToArray());
+                return (cubic.Select(k => k.Item1).ToArray(), cubic.Select(k => k.Item2.Item2).ToArray(),
+                    cubic.Select(k => k.Item2.Item1).ToArray(), cubic.Select(k => k.Item2.Item3).ToArray());
             }
             var lin = s.GetLinearKeys().ToArray();
-            return (lin.Select(k => k.Item1).ToArray(), lin.Select(k => k.Item2).ToArray());
+            return (lin.Select(k => k.Item1).ToArray(), lin.Select(k => k.Item2).ToArray(), null, null);
         }
 
         static bool IsLoop(JsonNode? extras)

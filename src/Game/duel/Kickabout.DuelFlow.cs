@@ -56,6 +56,7 @@ public partial class Kickabout
     /// <summary>Begins a new match; role 0 means side 0 (this machine's player) attacks first.</summary>
     public void StartDuel(int role)
     {
+        if (ui != null) ui.dragging = false; // see StartLevel
         // 1. The flag first: the level load below reads it for the decor and the whistle.
         duel = true;
         match = new DuelMatch(role != 0 ? 1 : 0);

@@ -146,10 +146,11 @@ public static class Sfx
     }
 
     /// <summary>
-    /// Back to the state of a fresh process: sources dropped, caches, cooldowns, events and the jitter
-    /// sequence reset. For tests, which swap the resource root and the audio device between cases.
+    /// Back to the state of a fresh boot: sources dropped, caches, cooldowns and the jitter sequence
+    /// reset. The game calls it as it starts: a second boot in one process restarts the clock, and
+    /// cooldowns stamped on the old clock would mute every effect until the new one caught up.
     /// </summary>
-    internal static void ResetForTests()
+    internal static void Reset()
     {
         if (host != null && !host.IsDestroyed) host.Destroy();
         host = null;
@@ -159,6 +160,15 @@ public static class Sfx
         cache.Clear();
         lastPlayed.Clear();
         jitter.Reseed(7);
+    }
+
+    /// <summary>
+    /// Back to the state of a fresh process: Reset, and the listeners and the silent switch too. For
+    /// tests, which swap the resource root and the audio device between cases.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        Reset();
         Played = null;
         Spoke = null;
         Silent = false;

@@ -20,6 +20,24 @@ public partial class Kickabout
     public float keeperSide;
     public float keeperDiveDuration;
     public Quat ringBase = Quat.identity, armFix = Quat.identity, fistFix = Quat.identity;
+    // Whether the keeper is a rigged (Mixamo) one, worked out once per keeper name: finding out builds
+    // resource paths, and a dive asks every step. Kept with the name it was worked out for, since the
+    // name is a plain field that more than SetKeeper may set.
+    string? keeperMixamoOf;
+    bool keeperMixamo;
+
+    bool KeeperIsMixamo
+    {
+        get
+        {
+            if (!ReferenceEquals(keeperMixamoOf, keeperName))
+            {
+                keeperMixamo = Cast.IsMixamo(keeperName);
+                keeperMixamoOf = keeperName;
+            }
+            return keeperMixamo;
+        }
+    }
 
     Node? Keeper => keeper;
     Runner? KeeperRun => keeperRun;
@@ -46,13 +64,14 @@ public partial class Kickabout
         keeper = keepers[name];
         keeperRun = keeperRuns[name];
         keeperBody = keeperBodies[name];
+        _ = KeeperIsMixamo;
     }
 
     /// <summary>The ball's x after worldSeconds of world time, with the slow motion still to run.</summary>
     public float PredictX(float worldSeconds) =>
         ball!.position.x + GameplayPhysics.PredictLateral(lateral, worldSeconds, worldScale, MathF.Max(slowUntil - simClock, 0));
 
-    void UpdateKeeper(float dt)
+    internal void UpdateKeeper(float dt)
     {
         if (keeper == null || ball == null) return;
         if (keeperKnocked) { Fly(keeper, ref keeperFly, ref keeperSpin, dt); return; }
@@ -83,7 +102,7 @@ public partial class Kickabout
         float b = Mathf.Clamp01(keeperDiveT / keeperDiveDuration);
         float c = 1 - (1 - b) * (1 - b);
         float x = keeperDiveFrom + (keeperDiveX - keeperDiveFrom) * c;
-        float h = Cast.IsMixamo(keeperName) ? 0 : 0.9f * MathF.Sin(MathF.PI * b) - 0.68f * c;
+        float h = KeeperIsMixamo ? 0 : 0.9f * MathF.Sin(MathF.PI * b) - 0.68f * c;
         keeper.position = new Vec3(x, h, p.z);
         if (keeperRun != null) { keeperRun.dive = dirZ * c * keeperSide; keeperRun.speed = 0; }
     }

@@ -17,6 +17,9 @@ public partial class Kickabout
 
     public void StartLevel(int n)
     {
+        // A drag that ended on the map leaves its flag up for that pass's release; nothing else
+        // clears it, and every button here would take it for a drag in progress.
+        if (ui != null) ui.dragging = false;
         screen = "GAME";
         paused = false;
         ShowMenuScenery(false);

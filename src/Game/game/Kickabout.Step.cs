@@ -117,7 +117,9 @@ public partial class Kickabout
         if (wasAir && !airborne)
         {
             Sfx.Play("ball_bounce_grass", 0.45f, 1f, 0.15f);
-            if (jumpBuffered > 0) { Jump(); height = ball.position.y; }
+            // The buffered hop leaves from the ground: the ball rests on the grass this step and
+            // rises from there on the next, rather than keeping the height it fell from.
+            if (jumpBuffered > 0) Jump();
         }
         jumpBuffered = MathF.Max(jumpBuffered - rdt, 0);
 

@@ -93,6 +93,8 @@ public partial class Kickabout : IGame
     public void Start()
     {
         BootMark("start");
+        // Sounds of an earlier boot in this process (their cooldowns are on its clock) are gone.
+        Sfx.Reset();
         // 1. Switches.
         var args = Platform.Args;
         autopilot = HasArg("-autopilot") || (Platform.IsDevelopment && Prefs.GetInt("autopilot") == 1);

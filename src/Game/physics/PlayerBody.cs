@@ -80,7 +80,10 @@ public sealed class PlayerBody
         for (int i = 0; i < skin.bones.Length; i++) map[Strip(skin.bones[i].name)] = i;
         if (map.ContainsKey("Spine1")) map.Remove("Spine");
 
-        float s = 1f / MathF.Max(MathF.Abs(skin.node.localScale.x), 1e-6f);
+        // Mesh units per metre in the world, the same scale Refresh turns radii back with: taken from
+        // the skin node alone, a character brought to size on its root would get defaults a hundred
+        // times too thin (or thick).
+        float s = 1f / MathF.Max(MathF.Abs(skin.node.lossyScale.x), 1e-6f);
         float defaultRadius = 0.06f * s, minReach = 0.05f * s;
 
         Vec3 Origin(int bone)

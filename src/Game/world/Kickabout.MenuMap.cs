@@ -21,6 +21,7 @@ public partial class Kickabout
 
     public void GoMenu()
     {
+        if (ui != null) ui.dragging = false; // see StartLevel
         if (duel) LeaveDuel();
         screen = "MENU";
         screenT = 0;
@@ -74,6 +75,7 @@ public partial class Kickabout
 
     public void GoMap()
     {
+        if (ui != null) ui.dragging = false; // see StartLevel
         screen = "MAP";
         screenT = 0;
         paused = false;

@@ -84,6 +84,33 @@ public sealed class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_store_that_cannot_be_written_says_so_once_per_write_and_keeps_its_values_in_memory()
+    {
+        // The store's folder would have to be where a regular file already is.
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var path = Path.Combine(blocker, "kickabout", "prefs.txt");
+        Log.ClearRecent();
+
+        // The log file that sits beside the preferences cannot be opened there either.
+        Log.OpenFile(Path.Combine(blocker, "kickabout", "kickabout.log"));
+        try
+        {
+            var s = new PrefsStore(path);
+            s.SetInt("zq_best_1", 3);
+            s.SetString("zq_name", "Ann");
+            s.DeleteKey("zq_name");
+            Assert.Equal(3, s.GetInt("zq_best_1"));
+            Assert.False(s.HasKey("zq_name"));
+            var failures = Log.Recent().Where(l => l.StartsWith("PREFS_WRITE_FAILED ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(3, failures.Count);
+            Assert.All(failures, l => Assert.StartsWith("PREFS_WRITE_FAILED " + Path.GetFullPath(path) + ": ", l));
+            Assert.Contains(Log.Recent(), l => l.StartsWith("LOG_FILE_FAILED ", StringComparison.Ordinal));
+        }
+        finally { Log.CloseFile(); }
+    }
+
+    [Fact]
     public void Default_path_follows_XDG_CONFIG_HOME()
     {
         var old = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");

@@ -255,6 +255,157 @@ public sealed class GltfLoaderTests : IDisposable
         Near(new Vec3(-0.25f, 1, 2), inst.FindDeep("mixamorig:Hips")!.localPosition);
     }
 
+    // A cubic-spline bone: uneven key intervals (1 s then 2 s), so a tangent not scaled by its own
+    // interval shows, and tangents that pull well away from the straight line between the keys.
+    static readonly float[] SplineTimes = { 0, 1, 3 };
+    static readonly Vector3[] SplinePos = { new(0, 0, 0), new(1, 2, 0), new(1, 0, 4) };
+    static readonly Vector3[] SplinePosIn = { new(0, 0, 0), new(3, 0, -1), new(0, -2, 1) };
+    static readonly Vector3[] SplinePosOut = { new(2, 1, 0), new(-1, 0, 2), new(0, 0, 0) };
+    static readonly Quaternion[] SplineRot =
+    {
+        Quaternion.Identity,
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f),
+        Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f),
+    };
+    static readonly Quaternion[] SplineRotIn = { default, new(0.1f, 0.6f, 0, -0.2f), new(0.3f, -0.2f, 0.1f, 0) };
+    static readonly Quaternion[] SplineRotOut = { new(0.2f, 0.4f, 0.1f, 0), new(0.2f, -0.3f, 0, -0.1f), default };
+
+    static void WriteSpline(string path)
+    {
+        var model = ModelRoot.CreateModel();
+        var bone = model.UseScene("Scene").CreateNode("Root").CreateNode("Bone");
+        var anim = model.CreateAnimation("Swing");
+        var pos = new Dictionary<float, (Vector3, Vector3, Vector3)>();
+        var rot = new Dictionary<float, (Quaternion, Quaternion, Quaternion)>();
+        for (int k = 0; k < SplineTimes.Length; k++)
+        {
+            pos[SplineTimes[k]] = (SplinePosIn[k], SplinePos[k], SplinePosOut[k]);
+            rot[SplineTimes[k]] = (SplineRotIn[k], SplineRot[k], SplineRotOut[k]);
+        }
+        anim.CreateTranslationChannel(bone, pos);
+        anim.CreateRotationChannel(bone, rot);
+        model.SaveGLB(path);
+    }
+
+    /// <summary>glTF's cubic Hermite spline at time t, worked out in the file's own frame.</summary>
+    static Vector4 Spline(float t, Vector4[] p, Vector4[] tin, Vector4[] tout)
+    {
+        int k = t < SplineTimes[1] ? 0 : 1;
+        float d = SplineTimes[k + 1] - SplineTimes[k], u = (t - SplineTimes[k]) / d;
+        float u2 = u * u, u3 = u2 * u;
+        return (2 * u3 - 3 * u2 + 1) * p[k] + (u3 - 2 * u2 + u) * d * tout[k]
+            + (-2 * u3 + 3 * u2) * p[k + 1] + (u3 - u2) * d * tin[k + 1];
+    }
+
+    static Vector4[] V4(Vector3[] v) => v.Select(x => new Vector4(x, 0)).ToArray();
+    static Vector4[] V4(Quaternion[] q) => q.Select(x => new Vector4(x.X, x.Y, x.Z, x.W)).ToArray();
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(0.5f)]
+    [InlineData(1.5f)]
+    [InlineData(2.2f)]
+    public void Cubic_spline_keys_play_the_hermite_curve_of_their_tangents_in_the_clip_and_the_graph(float t)
+    {
+        var path = Path.Combine(dir, "Spline.glb");
+        WriteSpline(path);
+        var m = GltfLoader.Load("Characters/Spline", path, false)!;
+        var clip = m.clips.Single();
+        var track = clip.FindTrack("Bone")!;
+
+        var p = Spline(t, V4(SplinePos), V4(SplinePosIn), V4(SplinePosOut));
+        var wantPos = GltfLoader.Mirror(new Vector3(p.X, p.Y, p.Z));
+        var q = Vector4.Normalize(Spline(t, V4(SplineRot), V4(SplineRotIn), V4(SplineRotOut)));
+        var wantRot = GltfLoader.Mirror(new Quaternion(q.X, q.Y, q.Z, q.W));
+
+        Near(wantPos, track.SamplePosition(t, Vec3.zero));
+        Assert.True(Quat.Angle(wantRot, track.SampleRotation(t, Quat.identity)) < 0.05f, $"clip rotation {track.SampleRotation(t, Quat.identity)}, expected {wantRot}");
+
+        // The graph finds keys its own way; it must land on the same curve.
+        var inst = m.Instantiate();
+        var graph = new AnimationGraph("spline");
+        var mixer = graph.CreateMixer(1);
+        var input = graph.CreateClip(clip);
+        mixer.ConnectInput(0, input);
+        mixer.SetInputWeight(0, 1);
+        graph.SetOutput("pose", inst.GetComponent<Animator>()!, mixer);
+        input.time = t;
+        graph.Evaluate();
+        var bone = inst.FindDeep("Bone")!;
+        Near(wantPos, bone.localPosition);
+        Assert.True(Quat.Angle(wantRot, bone.localRotation) < 0.05f, $"graph rotation {bone.localRotation}, expected {wantRot}");
+    }
+
+    // Two rigs side by side whose bones carry the same names, each moved its own way by one clip.
+    static readonly Vector3 HipsAAt = new(0, 1, 0), HipsBAt = new(0, 1, 5);
+
+    static void WriteTwoRigs(string path)
+    {
+        var model = ModelRoot.CreateModel();
+        var scene = model.UseScene("Scene");
+        var hipsA = scene.CreateNode("RigA").CreateNode("Hips");
+        var hipsB = scene.CreateNode("RigB").CreateNode("Hips");
+        var spineA = hipsA.CreateNode("Spine");
+        var spineB = hipsB.CreateNode("Spine");
+        hipsA.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, HipsAAt);
+        hipsB.LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, HipsBAt);
+        var dance = model.CreateAnimation("Dance");
+        dance.CreateTranslationChannel(hipsA, new Dictionary<float, Vector3> { [0f] = HipsAAt, [1f] = HipsAAt + new Vector3(2, 0, 0) }, true);
+        dance.CreateTranslationChannel(hipsB, new Dictionary<float, Vector3> { [0f] = HipsBAt, [1f] = HipsBAt + new Vector3(0, 3, 0) }, true);
+        dance.CreateScaleChannel(spineB, new Dictionary<float, Vector3> { [0f] = Vector3.One, [1f] = new(2, 2, 2) }, true);
+        model.SaveGLB(path);
+    }
+
+    [Fact]
+    public void A_clip_on_its_own_file_drives_the_very_nodes_it_was_made_for_even_when_names_repeat()
+    {
+        var path = Path.Combine(dir, "TwoRigs.glb");
+        WriteTwoRigs(path);
+        var m = GltfLoader.Load("Characters/TwoRigs", path, false)!;
+        var clip = m.clips.Single();
+
+        void Check(ENode model)
+        {
+            var a = model.Find("RigA")!; var b = model.Find("RigB")!;
+            Near(GltfLoader.Mirror(HipsAAt + new Vector3(1, 0, 0)), a.Find("Hips")!.localPosition);
+            Near(GltfLoader.Mirror(HipsBAt + new Vector3(0, 1.5f, 0)), b.Find("Hips")!.localPosition);
+            Near(Vec3.one, a.Find("Hips")!.Find("Spine")!.localScale);
+            Near(new Vec3(1.5f, 1.5f, 1.5f), b.Find("Hips")!.Find("Spine")!.localScale);
+        }
+
+        // Sampled straight onto a copy of the model, and played through a graph on another copy.
+        var sampled = m.Instantiate();
+        clip.SampleAnimation(sampled, 0.5f);
+        Check(sampled);
+
+        var played = m.Instantiate();
+        var graph = new AnimationGraph("dance");
+        var mixer = graph.CreateMixer(1);
+        var input = graph.CreateClip(clip);
+        mixer.ConnectInput(0, input);
+        mixer.SetInputWeight(0, 1);
+        graph.SetOutput("pose", played.GetComponent<Animator>()!, mixer);
+        input.time = 0.5f;
+        graph.Evaluate();
+        Check(played);
+
+        // A model from another file of the same rig, its nodes in another order (its node 1 is not the
+        // hips, as it is in Tiny's file): Tiny's clip finds the hips by name and leaves node 1 alone.
+        var otherPath = Path.Combine(dir, "Reordered.glb");
+        var om = ModelRoot.CreateModel();
+        var os = om.UseScene("Scene");
+        os.CreateNode("Prop");
+        os.CreateNode("Other").LocalTransform = new AffineTransform(Vector3.One, Quaternion.Identity, new Vector3(0, 7, 0));
+        os.CreateNode("Root").CreateNode("mixamorig:Hips");
+        om.CreateAnimation("Idle").CreateScaleChannel(om.LogicalNodes[0], new Dictionary<float, Vector3> { [0f] = Vector3.One }, true);
+        om.SaveGLB(otherPath);
+        var other = GltfLoader.Load("Characters/Reordered", otherPath, false)!.Instantiate();
+        var run = Load().clips[0];
+        run.SampleAnimation(other, 1f);
+        Near(new Vec3(-0.25f, 1, 2), other.FindDeep("mixamorig:Hips")!.localPosition);
+        Near(new Vec3(0, 7, 0), other.Find("Other")!.localPosition);
+    }
+
     [Fact]
     public void A_damaged_file_reads_as_missing()
     {

@@ -132,6 +132,36 @@ public sealed class CardsAndSpecialsTests : IClassFixture<BootedDuel>
         Assert.Equal(17 + 0.3f + 0.45f, l.y, 3);
     }
 
+    [Theory]
+    [InlineData(ChallengeCard.GiantBall)]
+    [InlineData(ChallengeCard.SmallGoal)]
+    public void A_hop_held_over_a_landing_leaves_from_the_resting_height_of_the_cards_ball(ChallengeCard card)
+    {
+        K.PickCard(card);
+        foreach (var d in K.defenders) { d.hidden = true; Kickabout.Show(d, false); }
+        Assert.True(g.RunUntil(k => k.state == "PLAY", 200));
+        K.keeperKnocked = true;
+        // Dropped from a height no whole number of steps falls exactly onto the resting height.
+        var p = K.ball!.position;
+        K.ball.position = new Vec3(p.x, K.DuelR + 0.92f, p.z);
+        K.airborne = true;
+        K.vel = new Vec3(K.vel.x, 0, K.vel.z);
+        for (int i = 0; i < 200 && K.state == "PLAY"; i++)
+        {
+            bool falling = K.airborne && K.vel.y <= 0;
+            if (falling) K.jumpBuffered = Kickabout.JumpBuffer; // held down as it comes in
+            float before = K.ball.position.y;
+            K.DuelStep(Kickabout.Step);
+            if (falling && K.vel.y > 0)
+            {
+                Assert.True(before > K.DuelR + 0.01f, $"the step before landing was already at {before}");
+                Assert.Equal(K.DuelR, K.ball.position.y, 4);
+                return;
+            }
+        }
+        Assert.Fail("the ball never hopped again on landing");
+    }
+
     [Fact]
     public void Under_the_small_goal_a_shot_wide_of_the_narrowed_mouth_hits_a_board_and_is_a_miss()
     {

@@ -269,3 +269,30 @@ public sealed class SfxTests : IDisposable
         Assert.Equal(2, Voices.Count);
     }
 }
+
+public class SfxBootTests
+{
+    [Fact]
+    public void A_second_boot_in_one_process_plays_what_the_first_had_just_played()
+    {
+        var played = new List<string>();
+        void OnPlayed(string n, float v, float p) => played.Add(n);
+        Sfx.Played += OnPlayed;
+        try
+        {
+            using (var first = new GameBoot())
+            {
+                first.Frames(600); // ten seconds on the first boot's clock
+                played.Clear();
+                Sfx.Play("ball_bounce_grass", 1, 1, 30);
+                Assert.Equal(new[] { "ball_bounce_grass" }, played);
+            }
+            // The clock starts again from nought: a cooldown kept from before would mute this.
+            using var second = new GameBoot();
+            played.Clear();
+            Sfx.Play("ball_bounce_grass", 1, 1, 30);
+            Assert.Equal(new[] { "ball_bounce_grass" }, played);
+        }
+        finally { Sfx.Played -= OnPlayed; }
+    }
+}

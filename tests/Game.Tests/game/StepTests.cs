@@ -118,6 +118,35 @@ public class StepTests
         Assert.Equal(jumpsAgain, rig.k.airborne && rig.k.vel.y > 0);
     }
 
+    [Theory]
+    [InlineData(false)] // it lands and stays down
+    [InlineData(true)]  // a press held as it comes in: it lands and hops again from the grass
+    public void On_the_step_the_ball_lands_it_rests_on_the_grass(bool press)
+    {
+        var rig = new RunRig();
+        var k = rig.k;
+        // Dropped from a height no whole number of steps falls exactly, so the step before landing
+        // is well above the grass.
+        var b = k.ball!.position;
+        k.ball.position = new Vec3(b.x, 1.07f, b.z);
+        k.airborne = true;
+        k.vel = new Vec3(0, 0, Kickabout.Speed);
+        for (int i = 0; i < 200; i++)
+        {
+            if (press) k.jumpBuffered = Kickabout.JumpBuffer;
+            float before = k.ball.position.y;
+            k.SimulateStep(Kickabout.Step, 0);
+            if (!k.airborne || k.vel.y > 0)
+            {
+                Assert.True(before > Kickabout.BallR + 0.01f, $"the step before landing was already at {before}");
+                Assert.Equal(Kickabout.BallR, k.ball.position.y, 4);
+                Assert.Equal(press, k.vel.y > 0);
+                return;
+            }
+        }
+        Assert.Fail("the ball never landed");
+    }
+
     [Fact]
     public void God_mode_lets_the_ball_through_defenders_and_the_keeper_into_the_goal()
     {

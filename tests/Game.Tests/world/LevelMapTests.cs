@@ -221,6 +221,37 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
         Assert.Equal(("GAME", 1), (K.screen, K.level));
     }
 
+    // A real scroll on the map (pressed off the pads, slid well past the threshold, let go), then
+    // whatever comes next must not inherit the drag: its buttons would ignore every click.
+    [Theory]
+    [InlineData("return")]
+    [InlineData("map")]
+    [InlineData("menu")]
+    [InlineData("duel")]
+    public void A_drag_on_the_map_is_forgotten_when_the_next_screen_or_level_starts(string next)
+    {
+        g.Script.Then(s => { s.MoveMouse(new Vec2(960, 60)); s.MouseButton(0, true); });
+        g.Script.Then(s => s.MoveMouse(new Vec2(700, 60)));
+        g.Script.Then(s => s.MouseButton(0, false));
+        g.Frames(3);
+        Assert.Equal("MAP", K.screen);
+        Assert.True(K.ui!.dragging);
+        switch (next)
+        {
+            case "return":
+                K.mapScroll = K.mapScrollTarget = 0.4f;
+                Tap(Key.Enter);
+                Assert.Equal("GAME", K.screen);
+                break;
+            case "map": K.GoMap(); break;
+            case "menu": K.GoMenu(); break;
+            case "duel": K.StartDuel(0); break;
+        }
+        bool stillDragging = K.ui.dragging;
+        if (K.duel) K.GoMenu();
+        Assert.False(stillDragging);
+    }
+
     [Fact]
     public void Escape_on_the_map_goes_back_to_the_title_menu()
     {
