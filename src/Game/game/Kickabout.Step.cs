@@ -302,23 +302,30 @@ public partial class Kickabout
         invulnT = DashTime + 0.2f;
         energy -= DashCost;
         var b = ball!.position;
-        if (MathF.Abs(worldSteer) > 0.1f) dashDir = worldSteer >= 0 ? 1 : -1;
-        else
-        {
-            dashDir = b.x > 0 ? -1 : 1;
-            float nearest = float.PositiveInfinity;
-            foreach (var d in defenders)
-            {
-                if (d.knocked || d.hidden) continue;
-                float ahead = (d.t.position.z - b.z) * dirZ;
-                if (ahead < 0 || ahead > nearest) continue;
-                nearest = ahead;
-                dashDir = d.t.position.x > b.x ? -1 : 1; // of equally near ones the last in the list wins
-            }
-        }
+        dashDir = DashDirection(worldSteer, b);
         Burst(sparkFx, b, 18, new Color(0.75f, 0.45f, 1f));
         Sfx.Play("dash_whoosh", 1f, 1f, 0.06f);
         Sfx.Play("dash_zap", 0.7f, 1f, 0.06f);
+    }
+
+    /// <summary>
+    /// Which way a dash goes: the way the player steers; with the stick centred, away from the nearest
+    /// defender ahead, or with nobody ahead towards the middle of the pitch.
+    /// </summary>
+    public float DashDirection(float worldSteer, Vec3 b)
+    {
+        if (MathF.Abs(worldSteer) > 0.1f) return worldSteer >= 0 ? 1 : -1;
+        float dir = b.x > 0 ? -1 : 1;
+        float nearest = float.PositiveInfinity;
+        foreach (var d in defenders)
+        {
+            if (d.knocked || d.hidden) continue;
+            float ahead = (d.t.position.z - b.z) * dirZ;
+            if (ahead < 0 || ahead > nearest) continue;
+            nearest = ahead;
+            dir = d.t.position.x > b.x ? -1 : 1; // of equally near ones the last in the list wins
+        }
+        return dir;
     }
 
     public void CollectOrb(int i)
