@@ -39,10 +39,15 @@ public static class Program
         string? filter = null;
         int fi = Array.IndexOf(args, "--filter");
         if (fi >= 0 && fi + 1 < args.Length) filter = args[fi + 1];
-        int allocating = SteadyPlayAllocations.Report() + SteadyPlayAllocations.ReportDuel() + LanAllocations.Report(3000);
+        // Level 8 has every ability and the boss keeper; level 3's keeper dives.
+        int allocating = SteadyPlayAllocations.Report(8) + SteadyPlayAllocations.Report(3) + SteadyPlayAllocations.ReportDuel() + LanAllocations.Report(3000);
+        if (args.Contains("--alloc"))
+        {
+            Console.WriteLine(allocating == 0 ? "ALLOC ok: no frame of steady play allocates" : "ALLOC FAILED: " + allocating + " frames of steady play allocate");
+            return allocating == 0 ? 0 : 1;
+        }
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames);
         SteadyPlayAllocations.ReportByState(SteadyPlayAllocations.Frames, "-duelbot");
-        if (args.Contains("--alloc")) return allocating == 0 ? 0 : 1;
         var types = new[] { typeof(CharacterPoseBench), typeof(LevelStepBench), typeof(DuelStepBench), typeof(HudBench) }
             .Where(t => filter == null || t.Name.Contains(filter, StringComparison.OrdinalIgnoreCase)).ToArray();
         int failures = 0;
@@ -75,18 +80,18 @@ static class SteadyPlayAllocations
 {
     public const int Frames = 6000;
 
-    public static int Report()
+    public static int Report(int level)
     {
-        using var game = new GameFixture("-level", "8", "-autopilot", "-seed", "3");
+        using var game = new GameFixture("-level", level.ToString(CultureInfo.InvariantCulture), "-autopilot", "-seed", "3");
         var k = game.Game;
         // Warm up: the first frames load sounds, build particles and lay out the HUD once.
-        for (int i = 0; i < 600; i++) { Ensure(k); game.Frame(); }
+        for (int i = 0; i < 600; i++) { Ensure(k, level); game.Frame(); }
         long total = 0;
         int counted = 0, allocating = 0;
         var sizes = new List<long>();
         for (int i = 0; i < Frames; i++)
         {
-            Ensure(k);
+            Ensure(k, level);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -98,8 +103,8 @@ static class SteadyPlayAllocations
             if (sizes.Count < 8) sizes.Add(used);
         }
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "ALLOC steady level play: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
-            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
+            "ALLOC steady level play, level {4}: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
+            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : "", level));
         return allocating;
     }
 
@@ -160,10 +165,10 @@ static class SteadyPlayAllocations
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ALLOC {0}: {1} frames, {2} allocated ({3} B in all)", key, e.frames, e.allocating, e.bytes));
     }
 
-    static void Ensure(Kickabout k)
+    static void Ensure(Kickabout k, int level)
     {
         if (k.state == "PLAY" && k.screen == "GAME") return;
-        if (k.screen != "GAME") k.StartLevel(8);
+        if (k.screen != "GAME") k.StartLevel(level);
         else k.Restart();
         k.BeginPlay();
     }
