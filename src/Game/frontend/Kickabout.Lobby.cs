@@ -44,6 +44,16 @@ public partial class Kickabout
     public Node? ballSkin;
     public float ballPickAt = -100;
     public bool dragDown;
+    /// <summary>A swipe was let go this frame: the GUI pass still treats the release as the end of a drag.</summary>
+    bool dragEnds;
+
+    /// <summary>After a GUI pass: a swipe let go this frame is over.</summary>
+    void EndDrag()
+    {
+        if (!dragEnds) return;
+        dragEnds = false;
+        if (ui != null) ui.dragging = false;
+    }
     public float dragStartX;
 
     /// <summary>The lobby characters' nodes, in <see cref="LobbyCast"/> order.</summary>
@@ -167,8 +177,10 @@ public partial class Kickabout
         else
         {
             if (dragDown && (ui == null || !ui.dragging) && OnLobbyCharacter(lobbyPress.x, lobbyPress.y)) LobbyReact();
+            // The drag ends after this frame's GUI pass has seen the release, so a swipe that ends on a
+            // button does not also press it.
+            if (dragDown && ui != null && ui.dragging) dragEnds = true;
             dragDown = false;
-            if (ui != null) ui.dragging = false;
         }
 
         if (!mayPick) return;
@@ -365,5 +377,6 @@ public partial class Kickabout
         int pick = Math.Clamp(lobbyPick, 0, LobbyCast.Length - 1);
         Handle(ui.Lobby(now, Progress.Sound, LobbyCast[pick], LobbyLine[pick], lobbyRole, now - lobbySwitchAt,
             skin, now - ballPickAt, room, status, waiting, canStart));
+        EndDrag();
     }
 }

@@ -83,6 +83,7 @@ public partial class Kickabout
         if (link != null && !netGuest) foreach (var r in link.rooms) roomNames.Add(r.name);
         string name = typingName ? (ui.typedName ?? "").ToUpperInvariant() : Progress.PlayerName;
         Handle(ui.Lan(Time.unscaledTime, Progress.Sound, name, typingName, roomNames, netStatus));
+        EndDrag();
     }
 
     public void EditName()

@@ -118,6 +118,23 @@ public sealed class LobbyTests : IClassFixture<BootedLobby>
     }
 
     [Fact]
+    public void A_swipe_that_starts_and_ends_on_the_play_button_steps_the_character_and_does_not_start_a_duel()
+    {
+        var play = Gui.Commands.First(c => c.kind == GuiCommand.Kind.Texture && c.texture?.name == "UI/btn_play").rect;
+        float y = play.center.y, x0 = play.x + 0.2f * play.width, x1 = x0 + 0.13f * Camera.ScreenWidth;
+        Assert.True(x1 < play.xMax, "the swipe stays on the button");
+        g.Script.Then(s => { s.MoveMouse(new Vec2(x0, y)); s.MouseButton(0, true); });
+        g.Frames(1);
+        g.Script.Then(s => s.MoveMouse(new Vec2(x1, y)));
+        g.Frames(1);
+        g.Script.Then(s => s.MouseButton(0, false));
+        g.Frames(2);
+        Assert.Equal(4, K.lobbyPick); // a swipe to the right brings the previous character
+        Assert.Equal(("MENU", false), (K.screen, K.duel));
+        Assert.False(K.ui!.dragging);
+    }
+
+    [Fact]
     public void A_swipe_steps_once_per_press_however_far_it_goes()
     {
         Press(500);
