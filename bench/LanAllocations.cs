@@ -38,8 +38,7 @@ static class LanAllocations
         k.duelBot = true;
         k.NetStart();
         var snaps = new List<byte[]>();
-        int counted = 0, allocating = 0;
-        long total = 0;
+        var hostCount = new FrameAllocations();
         for (int i = 0; i < frames + 6000; i++)
         {
             guest.Poll();
@@ -52,15 +51,10 @@ static class LanAllocations
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i >= 6000 && playing && k.state == "PLAY")
-            {
-                counted++;
-                if (used > 0) { allocating++; total += used; }
-            }
+            if (i >= 6000 && playing && k.state == "PLAY") hostCount.Add(used);
             if (i >= 6000 && k.state == "PLAY" && snaps.Count < 2000) snaps.Add(k.outW.Written.ToArray());
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "ALLOC steady LAN host play: {0} frames, {1} allocated ({2} B in all)", counted, allocating, total));
+        int allocating = hostCount.Report("steady LAN host play");
         guest.Close();
 
         // The same game as the guest of what it just played.
@@ -69,8 +63,7 @@ static class LanAllocations
         k.guestInMatch = true;
         k.link?.Close();
         k.link = null;
-        int gCounted = 0, gAllocating = 0;
-        long gTotal = 0;
+        var guestCount = new FrameAllocations();
         foreach (var s in snaps)
         {
             if (s.Length == 0 || s[0] != (byte)Kickabout.Msg.Snap) continue;
@@ -82,14 +75,11 @@ static class LanAllocations
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
             // Only the frames of play were kept, so a new attempt arrives in one: that frame sets the attempt up.
-            if (!playing || k.state != "PLAY" || k.guestSerial != serial) continue;
-            gCounted++;
-            if (used > 0) { gAllocating++; gTotal += used; }
+            if (playing && k.state == "PLAY" && k.guestSerial == serial) guestCount.Add(used);
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "ALLOC steady LAN guest play: {0} frames, {1} allocated ({2} B in all)", gCounted, gAllocating, gTotal));
+        allocating += guestCount.Report("steady LAN guest play");
         k.LeaveNet();
-        return allocating + gAllocating;
+        return allocating;
     }
 
     static int FreePort(SocketType type, ProtocolType proto)

@@ -86,26 +86,16 @@ static class SteadyPlayAllocations
         var k = game.Game;
         // Warm up: the first frames load sounds, build particles and lay out the HUD once.
         for (int i = 0; i < 600; i++) { Ensure(k, level); game.Frame(); }
-        long total = 0;
-        int counted = 0, allocating = 0;
-        var sizes = new List<long>();
+        var count = new FrameAllocations();
         for (int i = 0; i < Frames; i++)
         {
             Ensure(k, level);
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (k.state != "PLAY") continue;
-            counted++;
-            if (used <= 0) continue;
-            allocating++;
-            total += used;
-            if (sizes.Count < 8) sizes.Add(used);
+            if (k.state == "PLAY") count.Add(used);
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "ALLOC steady level play, level {4}: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
-            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : "", level));
-        return allocating;
+        return count.Report("steady level play, level " + level.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -116,29 +106,18 @@ static class SteadyPlayAllocations
     {
         using var game = new GameFixture("-duelbot", "-seed", "3");
         var k = game.Game;
-        // A clip's first sample builds its rotation tables once: a warm-up of one whole match covers the
-        // tackles, slides and dives that level play never samples.
+        // Warm up for a whole match: its cards, specials, dives and the boss round each come once.
         for (int i = 0; i < 6000; i++) game.Frame();
-        long total = 0;
-        int counted = 0, allocating = 0;
-        var sizes = new List<long>();
+        var count = new FrameAllocations();
         for (int i = 0; i < Frames; i++)
         {
             bool playing = k.state == "PLAY";
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Frame();
             long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!playing || k.state != "PLAY") continue;
-            counted++;
-            if (used <= 0) continue;
-            allocating++;
-            total += used;
-            if (sizes.Count < 8) sizes.Add(used);
+            if (playing && k.state == "PLAY") count.Add(used);
         }
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "ALLOC steady duel play: {0} frames, {1} allocated ({2} B in all){3}", counted, allocating, total,
-            sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
-        return allocating;
+        return count.Report("steady duel play");
     }
 
     /// <summary>
@@ -171,5 +150,30 @@ static class SteadyPlayAllocations
         if (k.screen != "GAME") k.StartLevel(level);
         else k.Restart();
         k.BeginPlay();
+    }
+}
+
+/// <summary>Frames of play counted, how many allocated and how much, with the first sizes for where it starts.</summary>
+sealed class FrameAllocations
+{
+    int counted, allocating;
+    long total;
+    readonly List<long> sizes = new();
+
+    public void Add(long used)
+    {
+        counted++;
+        if (used <= 0) return;
+        allocating++;
+        total += used;
+        if (sizes.Count < 8) sizes.Add(used);
+    }
+
+    /// <summary>Prints the "ALLOC" line and returns how many frames allocated.</summary>
+    public int Report(string what)
+    {
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "ALLOC {0}: {1} frames, {2} allocated ({3} B in all){4}",
+            what, counted, allocating, total, sizes.Count > 0 ? "; first sizes " + string.Join(" ", sizes) : ""));
+        return allocating;
     }
 }

@@ -74,8 +74,7 @@ public partial class Kickabout
         ShowMenuScenery(false);
         LoadLevel(1);
         // 5. The level's defence goes; the duel's comes from the lobby pick.
-        foreach (var d in defenders) { Kill(d.t); Kill(d.ring); Kill(d.arm); Kill(d.fist); Kill(d.mark); }
-        defenders.Clear();
+        ClearDefenders();
         // 6.
         var cast = DuelCastFor(LobbyCast[Math.Clamp(lobbyPick, 0, LobbyCast.Length - 1)]);
         for (int i = 0; i < cast.Length; i++)

@@ -200,6 +200,7 @@ public partial class Kickabout
         }
         var b = ball!.position;
         var lp = LanePosition(b);
+        var kl = keeper != null ? LanePosition(keeper.position) : new Vec2(0, KeeperLineY);
         var v = new BallView
         {
             pos = lp,
@@ -208,8 +209,8 @@ public partial class Kickabout
             goalCentre = goalGeometry.centerX * dirZ,
             goalHalf = GoalHalf,
             halfWidth = duelHalfWidth,
-            keeperX = keeper != null ? LanePosition(keeper.position).x : 0,
-            keeperY = keeper != null ? LanePosition(keeper.position).y : KeeperLineY,
+            keeperX = kl.x,
+            keeperY = kl.y,
             forwardSpeed = ballForward,
             goalLine = GoalLineY,
             tolvan = tolvanRound,

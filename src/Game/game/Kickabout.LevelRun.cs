@@ -34,11 +34,7 @@ public partial class Kickabout
     {
         level = n;
         def = n >= 1 ? Levels.Get(n) : null;
-        foreach (var d in defenders)
-        {
-            Kill(d.t); Kill(d.ring); Kill(d.arm); Kill(d.fist); Kill(d.mark);
-        }
-        defenders.Clear();
+        ClearDefenders();
         if (def != null)
         {
             foreach (var spec in def.defenders)
@@ -68,6 +64,16 @@ public partial class Kickabout
         SetKeeper(def?.keeper ?? "Marlow");
         PlaceDecor();
         Restart();
+    }
+
+    /// <summary>Every defender goes, with its ring, arm, fist and mark.</summary>
+    void ClearDefenders()
+    {
+        foreach (var d in defenders)
+        {
+            Kill(d.t); Kill(d.ring); Kill(d.arm); Kill(d.fist); Kill(d.mark);
+        }
+        defenders.Clear();
     }
 
     public void NextLevel()
