@@ -35,15 +35,11 @@ public class MipChainTests
     }
 
     [Fact]
-    public unsafe void A_picture_file_decoded_to_fit_keeps_its_chain_from_the_level_that_fits()
+    public void A_picture_file_decoded_to_fit_keeps_its_chain_from_the_level_that_fits()
     {
         var src = Picture(8, 4, (x, y, c) => (byte)(c == 3 ? 255 : x * 30 + y * 7 + c));
         var file = Path.Combine(Path.GetTempPath(), "kickabout-mip-" + Guid.NewGuid().ToString("N") + ".png");
-        fixed (byte* p = src)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = 8, Height = 4, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
-            Assert.True(Raylib_cs.Raylib.ExportImage(img, file));
-        }
+        File.WriteAllBytes(file, TestPng.Encode(8, 4, src));
         try
         {
             var full = MipChain.Build(src, 8, 4);
