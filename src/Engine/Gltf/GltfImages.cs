@@ -1,11 +1,11 @@
-using System.Runtime.InteropServices;
+using StbImageSharp;
 
 namespace Kickabout.Engine;
 
 /// <summary>
 /// Pictures embedded in model files. The size comes from the PNG or JPEG header; the pixels are
-/// decoded through raylib's image loader, which works without a window or GPU. A picture that cannot
-/// be decoded keeps its size and no pixels (drawn untextured).
+/// decoded in managed code (TextureDecoder's decoder), on any thread, without a window or GPU. A
+/// picture that cannot be decoded keeps its size and no pixels (drawn untextured).
 /// </summary>
 internal static class GltfImages
 {
@@ -46,21 +46,12 @@ internal static class GltfImages
 
     static int BigEndian32(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];
 
-    static unsafe byte[]? Decode(byte[] bytes, out int w, out int h)
+    static byte[]? Decode(byte[] bytes, out int w, out int h)
     {
         w = h = 0;
-        string ext = bytes.Length > 2 && bytes[0] == 0xFF && bytes[1] == 0xD8 ? ".jpg" : ".png";
-        var img = Raylib_cs.Raylib.LoadImageFromMemory(ext, bytes);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
-        try
-        {
-            Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            if (img.Data == null) return null;
-            w = img.Width; h = img.Height;
-            var pixels = new byte[w * h * 4];
-            Marshal.Copy((IntPtr)img.Data, pixels, 0, pixels.Length);
-            return pixels;
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        var img = TextureDecoder.TryDecode(() => ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha));
+        if (img == null) return null;
+        w = img.Width; h = img.Height;
+        return img.Data;
     }
 }

@@ -1,3 +1,5 @@
+using StbImageSharp;
+
 namespace Kickabout.Engine;
 
 /// <summary>
@@ -101,7 +103,10 @@ public sealed unsafe class DecodedPicture : IDisposable
     ~DecodedPicture() => Dispose();
 }
 
-/// <summary>Decodes picture files (PNG, JPEG) through raylib's image loader, which needs no window and may run on any thread.</summary>
+/// <summary>
+/// Decodes picture files (PNG, JPEG, and the other kinds stb_image reads) to RGBA8 in managed code
+/// (StbImageSharp), which needs no window or native library and may run on any thread.
+/// </summary>
 public static class TextureDecoder
 {
     public static DecodedPicture? Decode(string file, bool mipmaps) => Decode(file, mipmaps, int.MaxValue);
@@ -109,40 +114,52 @@ public static class TextureDecoder
     /// <summary>With mipmaps, keeps the chain only from its first level no larger than maxSize.</summary>
     public static unsafe DecodedPicture? Decode(string file, bool mipmaps, int maxSize)
     {
-        var img = Raylib_cs.Raylib.LoadImage(file);
-        if (img.Data == null || img.Width <= 0 || img.Height <= 0) return null;
+        var img = TryDecode(() =>
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+        });
+        if (img == null) return null;
+        int w = img.Width, h = img.Height;
+        ReadOnlySpan<byte> level = img.Data;
+        if (!mipmaps)
+        {
+            var one = new DecodedPicture(w, h, 1);
+            level.CopyTo(one.Bytes);
+            return one;
+        }
+        // Halve down to the first level that fits, each level from the one before, then the chain
+        // from there; the levels above it are not kept.
+        byte* temp = null;
         try
         {
-            if (img.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
-            if (img.Data == null) return null;
-            int w = img.Width, h = img.Height;
-            var level = new ReadOnlySpan<byte>(img.Data, w * h * 4);
-            if (!mipmaps)
+            for (int skip = MipChain.LevelsOver(w, h, maxSize); skip > 0; skip--)
             {
-                var one = new DecodedPicture(w, h, 1);
-                level.CopyTo(one.Bytes);
-                return one;
+                int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
+                var next = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(dw * dh * 4));
+                MipChain.BoxHalf(level, w, h, new Span<byte>(next, dw * dh * 4), dw, dh);
+                if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp);
+                temp = next; w = dw; h = dh;
+                level = new ReadOnlySpan<byte>(temp, w * h * 4);
             }
-            // Halve down to the first level that fits, each level from the one before, then the chain
-            // from there; the levels above it are not kept.
-            byte* temp = null;
-            try
-            {
-                for (int skip = MipChain.LevelsOver(w, h, maxSize); skip > 0; skip--)
-                {
-                    int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
-                    var next = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)(dw * dh * 4));
-                    MipChain.BoxHalf(level, w, h, new Span<byte>(next, dw * dh * 4), dw, dh);
-                    if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp);
-                    temp = next; w = dw; h = dh;
-                    level = new ReadOnlySpan<byte>(temp, w * h * 4);
-                }
-                var picture = new DecodedPicture(w, h, MipChain.Levels(w, h));
-                MipChain.BuildInto(level, w, h, picture.Bytes);
-                return picture;
-            }
-            finally { if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp); }
+            var picture = new DecodedPicture(w, h, MipChain.Levels(w, h));
+            MipChain.BuildInto(level, w, h, picture.Bytes);
+            return picture;
         }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        finally { if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp); }
+    }
+
+    /// <summary>
+    /// The decoded RGBA8 picture, or null for a file that is missing, unreadable or not a picture it
+    /// knows (the decoder reports those as exceptions of several kinds, bad data included).
+    /// </summary>
+    internal static ImageResult? TryDecode(Func<ImageResult?> decode)
+    {
+        try
+        {
+            var img = decode();
+            return img != null && img.Width > 0 && img.Height > 0 && img.Data != null && img.Data.Length >= img.Width * img.Height * 4 ? img : null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { return null; }
     }
 }

@@ -73,32 +73,30 @@ public sealed class PixelContentTests : IDisposable
     {
         var tex = Resources.LoadTexture(path);
         Assert.True(tex != null && tex.sourcePath != null, "Resources/" + path + " does not load");
-        var img = Raylib_cs.Raylib.LoadImage(tex!.sourcePath!);
-        try
-        {
-            Assert.True(img.Width == tex.width && img.Height == tex.height,
-                path + " decodes to " + img.Width + "x" + img.Height + ", its header says " + tex.width + "x" + tex.height);
-            if (path.StartsWith("FX/", StringComparison.Ordinal))
-                AssertNeutral(path, img);
-        }
-        finally { Raylib_cs.Raylib.UnloadImage(img); }
+        using var img = TextureDecoder.Decode(tex!.sourcePath!, mipmaps: false);
+        Assert.True(img != null, "Resources/" + path + " does not decode");
+        Assert.True(img.width == tex.width && img.height == tex.height,
+            path + " decodes to " + img.width + "x" + img.height + ", its header says " + tex.width + "x" + tex.height);
+        if (path.StartsWith("FX/", StringComparison.Ordinal))
+            AssertNeutral(path, img);
     }
 
     /// <summary>
     /// The effects are coloured per burst and over their life by the game, which multiplies the
     /// picture: a coloured particle picture would tint every burst. So the visible pixels must be grey.
     /// </summary>
-    static void AssertNeutral(string path, Raylib_cs.Image img)
+    static void AssertNeutral(string path, DecodedPicture img)
     {
         float worst = 0;
         int seen = 0;
-        for (int y = 0; y < img.Height; y += Math.Max(1, img.Height / 64))
-            for (int x = 0; x < img.Width; x += Math.Max(1, img.Width / 64))
+        var px = img.Bytes;
+        for (int y = 0; y < img.height; y += Math.Max(1, img.height / 64))
+            for (int x = 0; x < img.width; x += Math.Max(1, img.width / 64))
             {
-                var c = Raylib_cs.Raylib.GetImageColor(img, x, y);
-                if (c.A < 32) continue;
+                var c = px.Slice((y * img.width + x) * 4, 4);
+                if (c[3] < 32) continue;
                 seen++;
-                int hi = Math.Max(c.R, Math.Max(c.G, c.B)), lo = Math.Min(c.R, Math.Min(c.G, c.B));
+                int hi = Math.Max(c[0], Math.Max(c[1], c[2])), lo = Math.Min(c[0], Math.Min(c[1], c[2]));
                 worst = MathF.Max(worst, (hi - lo) / 255f);
             }
         Assert.True(seen > 0, path + " is fully transparent");
