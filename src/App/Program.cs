@@ -12,8 +12,10 @@ public static class Program
     {
         TuneNativeHeap();
         var options = HostOptions.Parse(args);
+        options.title = GameFactory.Title;
+        options.appName = GameFactory.AppName;
         if (Array.IndexOf(args, "-lan-loopback") >= 0) NetLink.LoopbackOnly = true;
-        var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
+        var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath(options.appName);
         Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "kickabout.log"));
 
         // A window needs a display. Without one a player gets told what to do at once, rather than a

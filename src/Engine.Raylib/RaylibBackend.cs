@@ -59,7 +59,7 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow);
         // The screens are laid out for landscape: below this size the title's buttons run into each
         // other and off the edge, so the window never gets smaller (a smaller -size is raised to it).
-        Raylib.InitWindow(Math.Max(o.width, MinWidth), Math.Max(o.height, MinHeight), "Kickabout");
+        Raylib.InitWindow(Math.Max(o.width, MinWidth), Math.Max(o.height, MinHeight), o.title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (pause, back); closing the window is the way out.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -21,13 +21,13 @@ public sealed class PrefsStore
 
     public string FilePath { get; }
 
-    /// <summary>The default store file: $XDG_CONFIG_HOME/kickabout/prefs.txt, else ~/.config/kickabout/prefs.txt.</summary>
-    public static string DefaultPath()
+    /// <summary>The default store file of an application: $XDG_CONFIG_HOME/APP/prefs.txt, else ~/.config/APP/prefs.txt.</summary>
+    public static string DefaultPath(string appName)
     {
         var cfg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(cfg))
             cfg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(cfg, "kickabout", "prefs.txt");
+        return Path.Combine(cfg, appName, "prefs.txt");
     }
 
     public PrefsStore(string path)
@@ -195,7 +195,7 @@ public static class Prefs
 
     public static PrefsStore Store
     {
-        get => store ??= new PrefsStore(PrefsStore.DefaultPath());
+        get => store ??= new PrefsStore(PrefsStore.DefaultPath(HostOptions.DefaultAppName));
         set => store = value;
     }
 

@@ -77,7 +77,7 @@ public sealed class Host
         Resources.Headless = backend.IsHeadless;
         ResidentSet.Bytes(); // opens its file here rather than at the first "MEM" line, in play
         Preload?.Invoke();
-        var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath();
+        var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath(options.appName);
         Prefs.Store = new PrefsStore(prefsPath);
         Scene.Current = new Scene();
         backend.Init(options);

@@ -7,6 +7,16 @@ public enum Quality { Low, High }
 /// <summary>The engine's own switches (the game reads its switches from Args itself).</summary>
 public sealed class HostOptions
 {
+    /// <summary>The name the engine falls back on when no application gave its own.</summary>
+    public const string DefaultAppName = "game";
+
+    /// <summary>The window's title; the application sets it.</summary>
+    public string title = "Game";
+    /// <summary>
+    /// The application's name as a folder name: its preferences live in that folder under the
+    /// user's configuration folder unless -prefs names a file (PrefsStore.DefaultPath).
+    /// </summary>
+    public string appName = DefaultAppName;
     public bool headless;
     /// <summary>Quit after this many seconds of unscaled game time; 0 = run until closed.</summary>
     public double quitAfter;

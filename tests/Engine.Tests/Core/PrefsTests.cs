@@ -117,7 +117,7 @@ public sealed class PrefsTests : IDisposable
         try
         {
             Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", dir);
-            Assert.Equal(Path.Combine(dir, "kickabout", "prefs.txt"), PrefsStore.DefaultPath());
+            Assert.Equal(Path.Combine(dir, "someapp", "prefs.txt"), PrefsStore.DefaultPath("someapp"));
         }
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
     }
