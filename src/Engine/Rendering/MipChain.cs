@@ -105,7 +105,10 @@ public sealed unsafe class DecodedPicture : IDisposable
 
 /// <summary>
 /// Decodes picture files (PNG, JPEG, and the other kinds stb_image reads) to RGBA8 in managed code
-/// (StbImageSharp), which needs no window or native library and may run on any thread.
+/// (StbImageSharp), which needs no window or native library and may run on any thread. The decoder
+/// writes the picture into a block of native memory, freed here as soon as the chain is built, so a
+/// large picture leaves no garbage behind (its managed result would be a copy on the large object
+/// heap for every picture: about 60 MB more resident memory over a windowed tour).
 /// </summary>
 public static class TextureDecoder
 {
@@ -114,25 +117,20 @@ public static class TextureDecoder
     /// <summary>With mipmaps, keeps the chain only from its first level no larger than maxSize.</summary>
     public static unsafe DecodedPicture? Decode(string file, bool mipmaps, int maxSize)
     {
-        var img = TryDecode(() =>
-        {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-            return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
-        });
-        if (img == null) return null;
-        int w = img.Width, h = img.Height;
-        ReadOnlySpan<byte> level = img.Data;
-        if (!mipmaps)
-        {
-            var one = new DecodedPicture(w, h, 1);
-            level.CopyTo(one.Bytes);
-            return one;
-        }
-        // Halve down to the first level that fits, each level from the one before, then the chain
-        // from there; the levels above it are not kept.
+        byte* decoded = DecodeFile(file, out int w, out int h);
+        if (decoded == null) return null;
         byte* temp = null;
         try
         {
+            var level = new ReadOnlySpan<byte>(decoded, w * h * 4);
+            if (!mipmaps)
+            {
+                var one = new DecodedPicture(w, h, 1);
+                level.CopyTo(one.Bytes);
+                return one;
+            }
+            // Halve down to the first level that fits, each level from the one before, then the chain
+            // from there; the levels above it are not kept.
             for (int skip = MipChain.LevelsOver(w, h, maxSize); skip > 0; skip--)
             {
                 int dw = Math.Max(1, w / 2), dh = Math.Max(1, h / 2);
@@ -146,12 +144,54 @@ public static class TextureDecoder
             MipChain.BuildInto(level, w, h, picture.Bytes);
             return picture;
         }
-        finally { if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp); }
+        finally
+        {
+            if (temp != null) System.Runtime.InteropServices.NativeMemory.Free(temp);
+            FreeDecoded(decoded);
+        }
     }
 
     /// <summary>
-    /// The decoded RGBA8 picture, or null for a file that is missing, unreadable or not a picture it
-    /// knows (the decoder reports those as exceptions of several kinds, bad data included).
+    /// The decoder's RGBA8 block for a file (free it with FreeDecoded), or null for a file that is
+    /// missing, unreadable or not a picture it knows. This is the call its managed result wraps.
+    /// </summary>
+    static unsafe byte* DecodeFile(string file, out int w, out int h)
+    {
+        w = h = 0;
+        int x = 0, y = 0, comp = 0;
+        byte* data = null;
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            data = StbImage.stbi__load_and_postprocess_8bit(new StbImage.stbi__context(stream), &x, &y, &comp, (int)ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+        if (data == null) return null;
+        if (x <= 0 || y <= 0) { FreeDecoded(data); return null; }
+        w = x; h = y;
+        return data;
+    }
+
+    /// <summary>
+    /// Frees a block the decoder returned, through the package's own allocator (not public in
+    /// StbImageSharp 2.30, so found by name once; a package without it fails every decode at once,
+    /// which the picture tests show).
+    /// </summary>
+    static unsafe void FreeDecoded(byte* data) => free(data);
+
+    static readonly unsafe delegate*<void*, void> free = FindFree();
+
+    static unsafe delegate*<void*, void> FindFree()
+    {
+        var method = typeof(StbImage).Assembly.GetType("StbImageSharp.Hebron.Runtime.CRuntime")?.GetMethod("free",
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static, new[] { typeof(void*) });
+        if (method == null) throw new MissingMethodException("StbImageSharp's CRuntime.free(void*) is gone: the picture decoder cannot free its blocks");
+        return (delegate*<void*, void>)method.MethodHandle.GetFunctionPointer();
+    }
+
+    /// <summary>
+    /// A decoded picture as a managed result (pictures inside models, kept as arrays), or null for
+    /// bytes that are not a picture it knows (the decoder reports those as exceptions of several kinds).
     /// </summary>
     internal static ImageResult? TryDecode(Func<ImageResult?> decode)
     {

@@ -115,4 +115,22 @@ public class PictureDecodingTests
     [Fact]
     public void A_missing_picture_file_gives_no_picture() =>
         Assert.Null(TextureDecoder.Decode(Path.Combine(Path.GetTempPath(), "kickabout-none-" + Guid.NewGuid().ToString("N") + ".png"), mipmaps: true));
+
+    [Fact]
+    public void Decoding_hands_every_block_of_the_decoders_memory_back()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "kickabout-cut-" + Guid.NewGuid().ToString("N") + ".png");
+        File.WriteAllBytes(file, Spoil("cut", 700));
+        try
+        {
+            int before = StbImageSharp.StbImage.NativeAllocations;
+            foreach (var mipmaps in new[] { false, true })
+            {
+                using (TextureDecoder.Decode(Path.Combine(ResourcesDir(), "UI/txt_goal.png"), mipmaps, 1280)) { }
+                Assert.Null(TextureDecoder.Decode(file, mipmaps));
+            }
+            Assert.Equal(before, StbImageSharp.StbImage.NativeAllocations);
+        }
+        finally { File.Delete(file); }
+    }
 }
