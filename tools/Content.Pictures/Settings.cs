@@ -44,7 +44,7 @@ internal static class Settings
         var inset = size * 0.16f;
         var rect = new SKRect(inset, inset, size - inset, size - inset);
         var radius = size * 0.17f;
-        var width = size * 0.07f;
+        var width = size * 0.085f;
         using (var glow = Art.Stroke(Ink.WithAlpha(Ink.Gold.Light, 0.55f), width * 2.2f))
         {
             glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.045f);

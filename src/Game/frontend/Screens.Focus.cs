@@ -39,9 +39,9 @@ public sealed partial class Screens
         if (!ShowsFocus) return;
         var t = T("focus_ring");
         if (t == null) return;
-        float grow = S * (12f + 3f * MathF.Sin(5f * time));
+        float grow = S * (16f + 3f * MathF.Sin(5f * time));
         var o = new Rect(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
-        float c = MathF.Min(S * 52f, MathF.Min(o.width, o.height) / 2f);
+        float c = MathF.Min(S * 66f, MathF.Min(o.width, o.height) / 2f);
         const float u = 1f / 3f;
         var keep = Gui.color;
         Gui.color = new Color(FocusGlow.r, FocusGlow.g, FocusGlow.b, 0.85f + 0.15f * MathF.Sin(5f * time));
