@@ -116,8 +116,8 @@ public sealed partial class Screens
             var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
             if (canBind)
             {
-                bool keyed = FocusButton(cap, time);
                 Draw(cap, T("btn_key"), tint);
+                bool keyed = FocusButton(cap, time);
                 if ((keyed || (Gui.Button(cap) && !dragging)) && listening < 0)
                 {
                     Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
