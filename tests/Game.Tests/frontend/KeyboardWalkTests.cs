@@ -160,10 +160,21 @@ public sealed class KeyboardWalkTests
         Assert.Equal(4, ui.focus.Focused);
         Tap(g, Key.Enter);
         Assert.Equal("LAN", K.screen);
-        Tap(g, Key.Enter); // HOST has the focus on arrival
+        // Up from HOST reaches the name box; Return edits the name and the Return that ends it presses nothing else.
+        Tap(g, Key.Up);
+        Assert.Equal(2, ui.focus.Focused);
+        Tap(g, Key.Enter);
+        Assert.True(K.typingName);
+        g.Script.Then(s => s.Type("X"));
+        g.Frames(1);
+        Tap(g, Key.Enter);
+        Assert.Equal((false, false, "X"), (K.typingName, K.netHost, Progress.PlayerName)); // a new name replaces the old one
+        Tap(g, Key.Down);
+        Assert.Equal(3, ui.focus.Focused);
+        Tap(g, Key.Enter); // HOST
         Assert.True(K.netHost);
         Assert.Equal("MENU", K.screen);
-        Assert.True(Logged(g, "NET_HOST room " + Progress.PlayerName));
+        Assert.True(Logged(g, "NET_HOST room X"));
         g.Frames(40);
         Tap(g, Key.Escape);
         Assert.False(K.net);
