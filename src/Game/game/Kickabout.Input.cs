@@ -25,7 +25,8 @@ public partial class Kickabout
         hop = Input.GetKeyDown(Key.Space);
         pressFire = Input.GetKeyDown(Key.F);
         pressDash = Input.GetKeyDown(Key.LeftShift) || Input.GetKeyDown(Key.RightShift) || Input.GetKeyDown(Key.E);
-        pressPause = Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P);
+        // Over the pause screen the settings have Escape: it goes back to the pause screen.
+        pressPause = !settingsOpen && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P));
         pressCam = Input.GetKeyDown(Key.C);
         heldL = steer < 0;
         heldR = steer > 0;
