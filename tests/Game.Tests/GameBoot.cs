@@ -54,6 +54,8 @@ public sealed class GameBoot : IDisposable
 
     public void Dispose()
     {
+        // The game's store writes behind: let it finish before its folder goes.
+        Prefs.Flush();
         Log.LineWritten -= Collect;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

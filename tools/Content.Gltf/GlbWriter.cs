@@ -141,13 +141,16 @@ public static class GlbWriter
                 for (int i = 0; i < n; i++)
                 {
                     var (a, b, c, d) = p.Joints[i];
-                    joints[i * 4] = checked((ushort)a);
-                    joints[i * 4 + 1] = checked((ushort)b);
-                    joints[i * 4 + 2] = checked((ushort)c);
-                    joints[i * 4 + 3] = checked((ushort)d);
                     var w = p.Weights[i];
+                    Check(w.X >= 0 && w.Y >= 0 && w.Z >= 0 && w.W >= 0, gen.Name, "weights (negative)");
                     float sum = w.X + w.Y + w.Z + w.W;
-                    weights[i] = sum > 1e-6f ? w / sum : new Vector4(1, 0, 0, 0);
+                    w = sum > 1e-6f ? w / sum : new Vector4(1, 0, 0, 0);
+                    weights[i] = w;
+                    // An unused influence names joint 0, as glTF readers and validators expect.
+                    joints[i * 4] = w.X > 0 ? checked((ushort)a) : (ushort)0;
+                    joints[i * 4 + 1] = w.Y > 0 ? checked((ushort)b) : (ushort)0;
+                    joints[i * 4 + 2] = w.Z > 0 ? checked((ushort)c) : (ushort)0;
+                    joints[i * 4 + 3] = w.W > 0 ? checked((ushort)d) : (ushort)0;
                 }
                 prim.SetVertexAccessor("JOINTS_0", VertexAccessor(model, MemoryMarshal.AsBytes(joints.AsSpan()).ToArray(), n,
                     new AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_SHORT, false)));

@@ -127,9 +127,8 @@ public sealed class DemoGame : IGame
                 m.color = Color.white;
             }
         if (Resources.LoadMaterial("Sky") is { } sky) scene.sky = sky;
-        if (Resources.LoadPostProfile("PostFX") is { } post) scene.post.CopyFrom(post);
-        scene.post.bloomIntensity = 0.32f; scene.post.bloomThreshold = 1.05f; scene.post.vignette = 0.22f;
-        scene.post.postExposure = 0.15f; scene.post.contrast = 14; scene.post.saturation = 10; scene.post.acesTonemap = true;
+        // The stadium's look is its profile's; the procedural scene's settings stand in for what it lacks.
+        scene.post.CopyFrom(Resources.LoadPostProfile("PostFX", scene.post, out _));
 
         // Goal line and attack direction from the goal's box, as the game finds them.
         var goal = stadium.FindDeep("Goal");

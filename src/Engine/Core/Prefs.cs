@@ -4,10 +4,14 @@ using System.Text;
 namespace Kickabout.Engine;
 
 /// <summary>
-/// Integer and string values by key, kept in one file. Every write is flushed at once: the whole
-/// store goes to a temporary file that is then renamed over the old one, so a crash leaves either
-/// the old or the new file, never half of one. A damaged file is moved aside (kept) and the store
-/// starts empty; it never stops the game.
+/// Integer and string values by key, kept in one file. Every write is flushed: the whole store goes
+/// to a temporary file that is then renamed over the old one, so a crash leaves either the old or the
+/// new file, never half of one. A damaged file is moved aside (kept) and the store starts empty; it
+/// never stops the game.
+/// A store opened to write behind (the game's) hands each write's snapshot to a worker thread instead
+/// of writing in the caller's frame: a flush to disk can take several milliseconds. The worker holds
+/// at most one pending snapshot, the newest, and writes one at a time, each flushed before the next
+/// starts; <see cref="Flush"/> waits until the newest is on disk (the host calls it at quit).
 /// </summary>
 public sealed class PrefsStore
 {
@@ -30,10 +34,23 @@ public sealed class PrefsStore
         return Path.Combine(cfg, appName, "prefs.txt");
     }
 
-    public PrefsStore(string path)
+    readonly bool writeBehind;
+    readonly object writeGate = new();
+    string? pending;   // the newest snapshot not yet taken for writing
+    bool draining;     // a worker is writing snapshots until none is pending
+
+    public PrefsStore(string path, bool writeBehind = false)
     {
         FilePath = Path.GetFullPath(path);
+        this.writeBehind = writeBehind;
         Load();
+        if (writeBehind)
+        {
+            // Paid here rather than in the frame of the first write, often a goal's: compiling the
+            // snapshot and starting the thread pool's workers.
+            _ = Serialise();
+            ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
+        }
     }
 
     void Load()
@@ -120,17 +137,83 @@ public sealed class PrefsStore
     internal string TempPath => FilePath + ".tmp";
 
     /// <summary>
-    /// Writes the store out. A store that cannot be written (its folder is a file, the disk is full,
-    /// no permission) logs one line and keeps its values in memory: losing a best score is better than
-    /// ending the player's run over it. The next write tries again.
+    /// Writes the store out (a store that writes behind hands the snapshot to its worker and returns).
+    /// A store that cannot be written (its folder is a file, the disk is full, no permission) logs one
+    /// line and keeps its values in memory: losing a best score is better than ending the player's run
+    /// over it. The next write tries again.
     /// </summary>
     public void Save()
     {
+        if (!writeBehind)
+        {
+            Write(Serialise());
+            return;
+        }
+        var text = Serialise();
+        lock (writeGate)
+        {
+            pending = text;
+            if (draining) return;
+            draining = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(_ => Drain(), null);
+    }
+
+    /// <summary>Waits until every write so far is on disk (or has failed and said so). At once for a store that writes in place.</summary>
+    public void Flush()
+    {
+        lock (writeGate)
+            while (draining) Monitor.Wait(writeGate);
+    }
+
+    /// <summary>A snapshot is waiting to be written or being written.</summary>
+    internal bool HasUnwritten
+    {
+        get { lock (writeGate) return draining; }
+    }
+
+    // Writes the newest snapshot, then the one that arrived meanwhile, until none is left.
+    void Drain()
+    {
+        bool done = false;
+        try
+        {
+            while (true)
+            {
+                string text;
+                lock (writeGate)
+                {
+                    if (pending == null) break;
+                    text = pending;
+                    pending = null;
+                }
+                Write(text);
+            }
+            done = true;
+        }
+        finally
+        {
+            lock (writeGate)
+            {
+                // A write that threw leaves its successor pending for the next Save.
+                draining = false;
+                Monitor.PulseAll(writeGate);
+            }
+            if (!done) Log.Info("PREFS_WRITE_FAILED " + FilePath + ": the writer stopped");
+        }
+    }
+
+    /// <summary>Runs before each write reaches the disk; lets a test hold the writer up, as a slow disk does.</summary>
+    internal Action? beforeWrite;
+
+    void Write(string text)
+    {
+        beforeWrite?.Invoke();
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var bytes = Encoding.UTF8.GetBytes(Serialise());
+            var bytes = Encoding.UTF8.GetBytes(text);
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes, 0, bytes.Length);
@@ -196,7 +279,12 @@ public static class Prefs
     public static PrefsStore Store
     {
         get => store ??= new PrefsStore(PrefsStore.DefaultPath(HostOptions.DefaultAppName));
-        set => store = value;
+        set
+        {
+            // The store going out of use finishes its writes first.
+            if (store != null && store != value) store.Flush();
+            store = value;
+        }
     }
 
     public static bool HasKey(string key) => Store.HasKey(key);
@@ -205,6 +293,13 @@ public static class Prefs
     public static void SetInt(string key, int value) => Store.SetInt(key, value);
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
-    /// <summary>Every write already flushes; kept so callers can say so explicitly.</summary>
-    public static void Save() => Store.Save();
+    /// <summary>Writes the store and waits until it is on disk.</summary>
+    public static void Save()
+    {
+        Store.Save();
+        Store.Flush();
+    }
+
+    /// <summary>Waits until every write so far is on disk.</summary>
+    public static void Flush() => Store.Flush();
 }

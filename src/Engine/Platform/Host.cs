@@ -78,7 +78,8 @@ public sealed class Host
         ResidentSet.Bytes(); // opens its file here rather than at the first "MEM" line, in play
         Preload?.Invoke();
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath(options.appName);
-        Prefs.Store = new PrefsStore(prefsPath);
+        // Written behind, so a goal's record never waits for the disk in the frame that scores it.
+        Prefs.Store = new PrefsStore(prefsPath, writeBehind: true);
         Scene.Current = new Scene();
         backend.Init(options);
         Input.Source = playback ?? backend.InputSource;
@@ -285,6 +286,7 @@ public sealed class Host
         var secs = wall.Elapsed.TotalSeconds;
         recorder?.Finish();
         Game?.OnQuit();
+        Prefs.Flush();
         Log.Info(stats.Line());
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
         if (options.dev) Log.Info(stats.TailLine());

@@ -256,6 +256,25 @@ public static class Resources
         return f == null ? null : MaterialFile.ParsePost(File.ReadAllLines(f));
     });
 
+    /// <summary>
+    /// A post-processing profile read afresh, keys it lacks (or cannot read) taken from fallback.
+    /// missing lists those keys, or is null when there is no such file at all (then the answer is a
+    /// copy of fallback).
+    /// </summary>
+    public static PostSettings LoadPostProfile(string path, PostSettings fallback, out List<string>? missing)
+    {
+        var f = FileFor(path, PostExt);
+        if (f == null)
+        {
+            missing = null;
+            var copy = new PostSettings();
+            copy.CopyFrom(fallback);
+            return copy;
+        }
+        missing = new List<string>();
+        return MaterialFile.ParsePost(File.ReadAllLines(f), fallback, missing);
+    }
+
     /// <summary>Every animation clip of every model file directly in a folder, files in name order.</summary>
     public static List<AnimationClip> LoadClipsInFolder(string folder)
     {
@@ -311,26 +330,46 @@ public static class MaterialFile
         return m;
     }
 
-    public static PostSettings ParsePost(string[] lines)
+    /// <summary>The keys of a .post file, in the order they are written.</summary>
+    public static readonly string[] PostKeys =
+        { "bloom_intensity", "bloom_threshold", "vignette", "post_exposure", "contrast", "saturation", "tonemap" };
+
+    public static PostSettings ParsePost(string[] lines) => ParsePost(lines, new PostSettings(), null);
+
+    /// <summary>Reads a .post file over a copy of fallback; every key the file lacks, or gives a value that is not a number, is added to missing.</summary>
+    public static PostSettings ParsePost(string[] lines, PostSettings fallback, List<string>? missing)
     {
         var s = new PostSettings();
+        s.CopyFrom(fallback);
+        var read = new HashSet<string>(StringComparer.Ordinal);
         foreach (var raw in lines)
         {
             var line = raw.Trim();
             if (line.Length == 0 || line[0] == '#') continue;
             var p = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             if (p.Length < 2) continue;
+            if (p[0] == "tonemap")
+            {
+                s.acesTonemap = p[1] == "aces";
+                read.Add(p[0]);
+                continue;
+            }
+            if (!float.TryParse(p[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v)) continue;
             switch (p[0])
             {
-                case "bloom_intensity": s.bloomIntensity = F(p[1]); break;
-                case "bloom_threshold": s.bloomThreshold = F(p[1]); break;
-                case "vignette": s.vignette = F(p[1]); break;
-                case "post_exposure": s.postExposure = F(p[1]); break;
-                case "contrast": s.contrast = F(p[1]); break;
-                case "saturation": s.saturation = F(p[1]); break;
-                case "tonemap": s.acesTonemap = p[1] == "aces"; break;
+                case "bloom_intensity": s.bloomIntensity = v; break;
+                case "bloom_threshold": s.bloomThreshold = v; break;
+                case "vignette": s.vignette = v; break;
+                case "post_exposure": s.postExposure = v; break;
+                case "contrast": s.contrast = v; break;
+                case "saturation": s.saturation = v; break;
+                default: continue;
             }
+            read.Add(p[0]);
         }
+        if (missing != null)
+            foreach (var k in PostKeys)
+                if (!read.Contains(k)) missing.Add(k);
         return s;
     }
 }

@@ -87,7 +87,9 @@ public partial class Kickabout
                     d.t.position = d.slideStart + d.t.rotation * new Vec3(l.x * d.slideScale, 0, l.y * d.slideScale);
                 }
             }
-            if (d.recoverT <= 0) { run?.Stop(); d.cooldown = 0.5f; }
+            // At least half a second before the next move; a longer wait an ability has started (a
+            // teleport's or a fist's) is kept rather than cut short.
+            if (d.recoverT <= 0) { run?.Stop(); d.cooldown = MathF.Max(d.cooldown, 0.5f); }
             return true;
         }
         return false;

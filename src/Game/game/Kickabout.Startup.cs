@@ -59,16 +59,7 @@ public partial class Kickabout
             World.ambientFromSky = true;
         }
 
-        var profile = Resources.LoadPostProfile("PostFX");
-        if (profile != null) World.post.CopyFrom(profile);
-        var post = World.post;
-        post.bloomIntensity = 0.32f;
-        post.bloomThreshold = 1.05f;
-        post.vignette = 0.22f;
-        post.postExposure = 0.15f;
-        post.contrast = 14f;
-        post.saturation = 10f;
-        post.acesTonemap = true;
+        LoadPostLook();
 
         var fillNode = World.CreateNode("Fill");
         fillNode.localRotation = Quat.Euler(26, 150, 0);
@@ -84,6 +75,22 @@ public partial class Kickabout
         camera.fieldOfView = 58f;
         camera.farClip = 600f;
         camera.postProcessing = true;
+    }
+
+    /// <summary>The stadium's look when "PostFX" (or one of its keys) is missing: what the shipped file says.</summary>
+    public static PostSettings FallbackPostLook() => new()
+    {
+        bloomIntensity = 0.32f, bloomThreshold = 1.05f, vignette = 0.22f,
+        postExposure = 0.15f, contrast = 14f, saturation = 10f, acesTonemap = true,
+    };
+
+    /// <summary>The post-processing look comes from the "PostFX" profile, so editing the file changes the picture.</summary>
+    void LoadPostLook()
+    {
+        var look = Resources.LoadPostProfile("PostFX", FallbackPostLook(), out var missing);
+        if (missing == null) Log.Info("POSTFX_FALLBACK Resources/PostFX.post is missing: the built-in look");
+        else if (missing.Count > 0) Log.Info("POSTFX_FALLBACK Resources/PostFX.post lacks " + string.Join(" ", missing) + ": built-in values");
+        World.post.CopyFrom(look);
     }
 
     void BuildCast()

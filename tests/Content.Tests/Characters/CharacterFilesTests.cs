@@ -354,6 +354,41 @@ public class CharacterFilesTests : IClassFixture<GeneratedCharacters>
         Assert.InRange(triangles, 2000, 5200);
     }
 
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Unused_influences_name_joint_zero_and_weights_sum_to_one(string name)
+    {
+        var model = gen.Model($"Mixamo/{name}/{name}_Idle");
+        var node = model.LogicalNodes.Single(n => n.Skin != null);
+        int unused = 0;
+        foreach (var prim in node.Mesh.Primitives)
+        {
+            var jn = prim.GetVertexAccessor("JOINTS_0").AsVector4Array();
+            var wt = prim.GetVertexAccessor("WEIGHTS_0").AsVector4Array();
+            Assert.Equal(wt.Count, jn.Count);
+            for (int v = 0; v < wt.Count; v++)
+            {
+                float[] w = [wt[v].X, wt[v].Y, wt[v].Z, wt[v].W];
+                float[] j = [jn[v].X, jn[v].Y, jn[v].Z, jn[v].W];
+                Assert.True(Math.Abs(w.Sum() - 1f) <= 1e-3f, $"vertex {v} of {prim.Material.Name}: weights sum to {w.Sum()}");
+                var used = new HashSet<float>();
+                for (int k = 0; k < 4; k++)
+                {
+                    Assert.True(w[k] >= 0, $"vertex {v} of {prim.Material.Name}: negative weight {w[k]}");
+                    Assert.InRange(j[k], 0, node.Skin.JointsCount - 1);
+                    if (w[k] == 0)
+                    {
+                        Assert.True(j[k] == 0, $"vertex {v} of {prim.Material.Name}: slot {k} has weight 0 but joint {j[k]}");
+                        unused++;
+                    }
+                    else Assert.True(used.Add(j[k]), $"vertex {v} of {prim.Material.Name}: joint {j[k]} named twice");
+                }
+            }
+        }
+        // Most vertices follow fewer than four bones, so the files do carry unused slots.
+        Assert.True(unused > 0);
+    }
+
     [Fact]
     public void Generation_is_deterministic()
     {

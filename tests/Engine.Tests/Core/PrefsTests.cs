@@ -110,6 +110,102 @@ public sealed class PrefsTests : IDisposable
         finally { Log.CloseFile(); }
     }
 
+    public static TheoryData<string[]> WriteSequences => new()
+    {
+        new[] { "i a 1" },
+        new[] { "i a 1", "i a 2", "i a 3" },
+        new[] { "s n Ann", "i n 4", "d n", "i b 7" },
+        new[] { "i a 1", "i b 2", "x", "i c 3" },
+    };
+
+    static void Apply(PrefsStore s, string op)
+    {
+        var p = op.Split(' ');
+        switch (p[0])
+        {
+            case "i": s.SetInt(p[1], int.Parse(p[2])); break;
+            case "s": s.SetString(p[1], p[2]); break;
+            case "d": s.DeleteKey(p[1]); break;
+            default: s.DeleteAll(); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(WriteSequences))]
+    public void A_store_that_writes_behind_ends_on_disk_exactly_as_one_that_writes_in_place(string[] ops)
+    {
+        var inPlace = new PrefsStore(Path.Combine(dir, "in-place.txt"));
+        var behind = new PrefsStore(File_, writeBehind: true);
+        // Many rounds, so writes land while the worker is still busy with an earlier snapshot.
+        for (int round = 0; round < 20; round++)
+            foreach (var op in ops)
+            {
+                Apply(inPlace, op);
+                Apply(behind, op);
+            }
+        behind.Flush();
+        Assert.Equal(File.ReadAllText(Path.Combine(dir, "in-place.txt")), File.ReadAllText(File_));
+        Assert.False(File.Exists(behind.TempPath));
+    }
+
+    [Fact]
+    public void A_store_that_writes_behind_writes_off_the_callers_thread_and_tries_again_after_a_failure()
+    {
+        var blocker = Path.Combine(dir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        var path = Path.Combine(blocker, "prefs.txt");
+        var failedOn = new List<int>();
+        void Collect(string l) { if (l.StartsWith("PREFS_WRITE_FAILED ", StringComparison.Ordinal)) lock (failedOn) failedOn.Add(Environment.CurrentManagedThreadId); }
+        Log.LineWritten += Collect;
+        try
+        {
+            var s = new PrefsStore(path, writeBehind: true);
+            s.SetInt("zq_best_1", 3);
+            s.Flush();
+            lock (failedOn) Assert.Single(failedOn);
+            Assert.NotEqual(Environment.CurrentManagedThreadId, failedOn[0]);
+            Assert.Equal(3, s.GetInt("zq_best_1"));
+
+            // The folder becomes writable: the next write carries every value kept in memory.
+            File.Delete(blocker);
+            s.SetInt("zq_best_2", 2);
+            s.Flush();
+            var r = new PrefsStore(path);
+            Assert.Equal(3, r.GetInt("zq_best_1"));
+            Assert.Equal(2, r.GetInt("zq_best_2"));
+        }
+        finally { Log.LineWritten -= Collect; }
+    }
+
+    sealed class GoalWriter : IGame
+    {
+        int frames;
+        // A slow disk: each write takes 30 ms, far longer than the host needs to wind down.
+        public void Start() => Prefs.Store.beforeWrite = () => Thread.Sleep(30);
+        public void Update() { if (++frames % 5 == 0) Prefs.SetInt("zq_frames", frames); }
+        public void OnGui() { }
+        public void OnFocus(bool focused) { }
+        public void OnQuit() => Prefs.SetString("zq_quit", "yes");
+    }
+
+    [Fact]
+    public void The_hosts_store_has_every_write_on_disk_when_the_run_ends()
+    {
+        bool toConsole = Log.ToConsole;
+        try
+        {
+            var host = new Host(new HeadlessBackend(), HostOptions.Parse(["-headless", "-quit-after", "0.5", "-prefs", File_]), () => new GoalWriter());
+            Assert.Equal(0, host.Run());
+            Assert.False(Prefs.Store.HasUnwritten);
+            // Read straight after the run, before anything else could finish the write.
+            var r = new PrefsStore(File_);
+            Assert.Equal("yes", r.GetString("zq_quit"));
+            Assert.True(r.GetInt("zq_frames") >= 25, "frames stored: " + r.GetInt("zq_frames"));
+            Assert.Equal(Prefs.GetInt("zq_frames"), r.GetInt("zq_frames"));
+        }
+        finally { Log.ToConsole = toConsole; }
+    }
+
     [Fact]
     public void Default_path_follows_XDG_CONFIG_HOME()
     {

@@ -231,7 +231,7 @@ public sealed class ResourcePathsTests : IDisposable
     {
         var p = Resources.LoadPostProfile("PostFX");
         Assert.True(p != null, "post profile does not load: Resources/PostFX");
-        // The game sets these itself after loading; a profile that disagrees is misleading to edit.
+        // The look the game draws with; the built-in fallback for a missing file says the same.
         Assert.Equal(0.32f, p!.bloomIntensity, 3);
         Assert.Equal(1.05f, p.bloomThreshold, 3);
         Assert.Equal(0.22f, p.vignette, 3);
@@ -239,6 +239,9 @@ public sealed class ResourcePathsTests : IDisposable
         Assert.Equal(14f, p.contrast, 3);
         Assert.Equal(10f, p.saturation, 3);
         Assert.True(p.acesTonemap);
+        var built = Kickabout.FallbackPostLook();
+        Assert.Equal((built.bloomIntensity, built.bloomThreshold, built.vignette, built.postExposure, built.contrast, built.saturation, built.acesTonemap),
+            (p.bloomIntensity, p.bloomThreshold, p.vignette, p.postExposure, p.contrast, p.saturation, p.acesTonemap));
     }
 
     [Fact]
