@@ -138,10 +138,10 @@ public sealed class LevelResultTests : IDisposable
 
     [Theory]
     [InlineData(Key.N, "GAME", "TACKLED!")]
-    [InlineData(Key.Enter, "GAME", "TACKLED!")]
+    [InlineData(Key.Enter, "GAME", "KICKOFF")] // presses the focused button: with no next level, play again
     [InlineData(Key.R, "GAME", "KICKOFF")]
     [InlineData(Key.Escape, "MAP", "TACKLED!")]
-    public void After_a_tackle_there_is_no_next_level_key_and_the_keys_wake_1_4_s_in(Key key, string screen, string state)
+    public void After_a_tackle_there_is_no_next_level_and_the_keys_wake_1_4_s_in(Key key, string screen, string state)
     {
         // Level 1's second defender stands in the middle: a ball that only runs straight is stopped.
         var b = K.ball!.position;
