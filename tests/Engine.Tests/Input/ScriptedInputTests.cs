@@ -58,4 +58,37 @@ public class ScriptedInputTests
         Assert.Empty(Input.typedThisFrame);
         Assert.False(Input.FocusChanged);
     }
+
+    [Fact]
+    public void A_pad_button_is_pressed_for_one_frame_and_pulling_the_pad_out_is_seen_once_and_lets_go()
+    {
+        Input.Reset();
+        var s = new ScriptedInput();
+        Input.Source = s;
+        s.Then(x => { x.ConnectPad(2); x.HoldPad(2, PadButton.B); x.SetAxis(2, PadAxis.LeftX, 0.75f); });
+        s.Then(_ => { });
+        s.Then(x => x.ConnectPad(2, false));
+        s.Then(_ => { });
+
+        Input.Update();
+        Assert.True(Input.GamepadConnected(2) && Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButtonDown(2, PadButton.B));
+        Assert.Equal(PadButton.B, Input.FirstPadButtonDown(out int pad));
+        Assert.Equal(2, pad);
+        Assert.False(Input.GetPadButton(0, PadButton.B));
+        Input.Update();
+        Assert.False(Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButton(2, PadButton.B) && !Input.GetPadButtonDown(2, PadButton.B));
+        Assert.Equal(0.75f, Input.GetPadAxis(2, PadAxis.LeftX));
+        Input.Update();
+        Assert.True(!Input.GamepadConnected(2) && Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButtonUp(2, PadButton.B));
+        Assert.Equal(0f, Input.GetPadAxis(2, PadAxis.LeftX));
+        Input.Update();
+        Assert.False(Input.GamepadConnectedChanged(2));
+        // Slots outside the range read as empty rather than throwing.
+        Assert.False(Input.GamepadConnected(Gamepads.Max) || Input.GetPadButton(-1, PadButton.A));
+        Input.Source = null;
+        Input.Reset();
+    }
 }
