@@ -117,6 +117,8 @@ public partial class Kickabout : IGame
         // 5. Ball.
         ball = World.CreateNode("Ball");
         WearBall(Progress.Ball);
+        bindings.Load();
+        lobbyPick = LobbyPickStored();
         BootMark("ball");
         // 6. Cast.
         BuildCast();
@@ -160,6 +162,7 @@ public partial class Kickabout : IGame
     public void Update()
     {
         float udt = Time.unscaledDeltaTime;
+        PollPads();
         // 1. The LAN link first, so this frame acts on what arrived.
         NetPoll();
         // 2. Screens other than level play.
