@@ -185,6 +185,19 @@ internal static class Catalogue
                 c.DrawPath(x, xp);
             }),
 
+            // --- Settings and the keyboard focus ----------------------------------------------------------
+            P("focus_ring", 192f, 192f, (c, _) => Settings.FocusRing(c, 192f)),
+            P("btn_settings", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Slate, Settings.Gear, 0.6f, 0.04f)),
+            P("btn_back", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Blue, Icons.ArrowLeft, 0.58f, 0.1f, 0f, -0.03f)),
+            Word("txt_settings", 640f, 160f, "SETTINGS", WordStyle.Gold),
+            P("btn_on", 200f, 90f, (c, t) => Buttons.SlabButton(c, t, 200f, 90f, Ink.Green, "ON")),
+            P("btn_off", 200f, 90f, (c, t) => Buttons.SlabButton(c, t, 200f, 90f, Ink.Slate, "OFF")),
+            P("btn_minus", 90f, 90f, (c, _) => Buttons.IconButton(c, 90f, Ink.Orange, Settings.Minus, 0.5f, 0.05f)),
+            P("btn_plus", 90f, 90f, (c, _) => Buttons.IconButton(c, 90f, Ink.Green, Settings.Plus, 0.5f, 0.05f)),
+            P("vol_step", 24f, 72f, (c, _) => Settings.VolumeStep(c, 24f, 72f)),
+            P("btn_key", 380f, 96f, (c, _) => Settings.KeyCap(c, 380f, 96f)),
+            P("btn_defaults", 300f, 96f, (c, t) => Buttons.SlabButton(c, t, 300f, 96f, Ink.Orange, "DEFAULTS", Icons.Retry)),
+
             // --- Card pick ---------------------------------------------------------------------------------
             // The headline sits just under the title word, so the word is kept slim.
             Word("txt_challenge_card", 900f, 110f, "CHALLENGE CARD", WordStyle.Gold),

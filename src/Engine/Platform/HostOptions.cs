@@ -88,4 +88,23 @@ public static class Platform
     /// <summary>Set by the host when the player or the run asks to quit.</summary>
     public static bool QuitRequested;
     public static void Quit() => QuitRequested = true;
+
+    /// <summary>
+    /// Whether the window fills the screen, as last asked for: by the game's settings or the F11 key,
+    /// which both come through <see cref="SetFullscreen"/>. The windowed backend applies a change at
+    /// the start of its next frame; without a window it is only remembered.
+    /// </summary>
+    public static bool Fullscreen { get; private set; }
+
+    /// <summary>Counts every change of <see cref="Fullscreen"/>, so a game can tell a key press from its own setting.</summary>
+    public static int FullscreenChanges { get; private set; }
+
+    public static void SetFullscreen(bool on)
+    {
+        if (on == Fullscreen) return;
+        Fullscreen = on;
+        FullscreenChanges++;
+    }
+
+    public static void ToggleFullscreen() => SetFullscreen(!Fullscreen);
 }

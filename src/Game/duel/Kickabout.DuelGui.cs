@@ -34,9 +34,11 @@ public partial class Kickabout
         if (Input.GetKeyDown(Key.Alpha1)) return 0;
         if (Input.GetKeyDown(Key.Alpha2)) return 1;
         if (Input.GetKeyDown(Key.Alpha3)) return 2;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) { cardFocus = cardFocus < 0 ? 0 : Math.Min(cardFocus + 1, Cards.Length - 1); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) { cardFocus = cardFocus < 0 ? Cards.Length - 1 : Math.Max(cardFocus - 1, 0); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
-        if ((Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) && cardFocus >= 0) return cardFocus;
+        var keys = MenuKeys.Read();
+        int last = Cards.Length - 1;
+        if (keys.right || keys.next || Input.GetKeyDown(Key.D)) { cardFocus = cardFocus < 0 ? 0 : keys.next ? (cardFocus + 1) % Cards.Length : Math.Min(cardFocus + 1, last); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
+        if (keys.left || keys.prev || Input.GetKeyDown(Key.A)) { cardFocus = cardFocus < 0 ? last : keys.prev ? (cardFocus + last) % Cards.Length : Math.Max(cardFocus - 1, 0); Sfx.Play("ui_click", 0.6f, 1f, 0.06f); }
+        if ((keys.accept || keys.space) && cardFocus >= 0) return cardFocus;
         return -1;
     }
 
@@ -136,7 +138,7 @@ public partial class Kickabout
             if (state == "RESULT") Hud.Banner(duelOutcome, stateT);
         }
         // 5. Pause.
-        if (paused) Handle(ui.Pause(Progress.Sound, true));
+        if (paused) PauseGui(true);
     }
 
     /// <summary>

@@ -264,13 +264,16 @@ public sealed class Hud
     /// Text in the game's font with a dark outline, centred in r. <paramref name="size"/> is the font
     /// size on a 1080-line screen.
     /// </summary>
-    public static void Label(Rect r, string text, Color color, float size)
+    public static void Label(Rect r, string text, Color color, float size) => Label(r, text, color, size, TextAnchor.MiddleCenter);
+
+    /// <summary>The same outlined text with its own alignment in r.</summary>
+    public static void Label(Rect r, string text, Color color, float size, TextAnchor alignment)
     {
         var style = new GuiStyle
         {
             font = LabelFont,
             fontSize = Math.Max(1, (int)MathF.Round(S * size)),
-            alignment = TextAnchor.MiddleCenter,
+            alignment = alignment,
             wordWrap = false,
         };
         float e = MathF.Max(1f, 3f * S);

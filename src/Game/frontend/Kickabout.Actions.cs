@@ -6,9 +6,13 @@ public partial class Kickabout
 {
     public void Handle(Screens.Act act)
     {
+        if (HandleSettings(act)) return;
         switch (act)
         {
             case Screens.Act.None:
+                return;
+            case Screens.Act.Sound when settingsOpen:
+                Progress.Sound = !Progress.Sound;
                 return;
             case Screens.Act.Play:
                 GoMap();

@@ -184,8 +184,9 @@ public partial class Kickabout
         }
 
         if (!mayPick) return;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) LobbyStep(1);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) LobbyStep(-1);
+        var menu = MenuKeys.Read();
+        if (menu.right || Input.GetKeyDown(Key.D)) LobbyStep(1);
+        if (menu.left || Input.GetKeyDown(Key.A)) LobbyStep(-1);
         if (Input.GetKeyDown(Key.B)) BallStep();
     }
 

@@ -40,6 +40,7 @@ public sealed partial class Screens
             var r = Centered(x, cy, S * 420 * k * (1f + 0.03f * MathF.Sin(3f * age + i)), S * 560 * k * (1f + 0.03f * MathF.Sin(3f * age + i)));
             // The card under the pointer, or the one the keys have reached, stands out.
             if (humanPicks && (r.Contains(pointer) || i == focus)) r = Scaled(r, 1.05f);
+            if (humanPicks && i == focus && k >= 1f) FocusFrame(r, age);
             Draw(r, T("panel"), CardTints[i % CardTints.Length]);
         }
         if (k < 1f) return -1;
@@ -82,6 +83,15 @@ public sealed partial class Screens
     /// and (when the boss challenge can follow) next.
     /// </summary>
     public Act MatchEnd(float age, IReadOnlyList<string> names, IReadOnlyList<int> goals, int winner, IReadOnlyList<int> sessionWins,
+        string? extra, int me, bool vsCpu, bool next)
+    {
+        // Return takes the boss challenge when it is offered, else the rematch.
+        OpenFocus(next ? "match_end_boss" : "match_end", next ? 2 : 1);
+        try { return MatchEndPanel(age, names, goals, winner, sessionWins, extra, me, vsCpu, next); }
+        finally { focus.End(); }
+    }
+
+    Act MatchEndPanel(float age, IReadOnlyList<string> names, IReadOnlyList<int> goals, int winner, IReadOnlyList<int> sessionWins,
         string? extra, int me, bool vsCpu, bool next)
     {
         float cx = W / 2, cy = 0.52f * H;

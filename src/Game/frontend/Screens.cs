@@ -16,7 +16,8 @@ public sealed partial class Screens
     {
         None = 0, Play = 1, Sound = 2, Back = 3, Resume = 4, Retry = 5, Map = 6, Next = 7, Level = 8,
         DuelBall = 9, DuelDefence = 10, Rematch = 11, Start = 12, LobbyPrev = 13, LobbyNext = 14, LobbyBall = 15,
-        Lan = 16, Host = 17, Join = 18, NameEdit = 19,
+        Lan = 16, Host = 17, Join = 18, NameEdit = 19, Settings = 20,
+        CloseSettings = 21, VolumeDown = 22, VolumeUp = 23, Fullscreen = 24, KeeperCam = 25, Bind = 26, BindReset = 27,
     }
 
     /// <summary>The level (with Level) or room row (with Join) chosen with the last action.</summary>
@@ -123,13 +124,14 @@ public sealed partial class Screens
     /// A picture button: it swells a little under the pointer and sinks while pressed; its click area is
     /// 10 % larger than the picture, and it clicks only when enabled and not while a drag is on.
     /// </summary>
-    public bool Button(Rect r, string image, float pop, bool enabled)
+    public bool Button(Rect r, string image, float pop, bool enabled, bool focusable = true)
     {
         float a = 1f;
         if (r.Contains(Pointer)) a = Gui.IsPressingControl ? 0.92f : 1.05f;
+        bool keyed = focusable && FocusButton(r, Time.unscaledTime);
         Draw(Scaled(r, a * pop), T(image), enabled ? White : Greyed);
-        bool clicked = Gui.Button(Scaled(r, 1.1f));
-        if (!clicked || !enabled || dragging) return false;
+        bool clicked = Gui.Button(Scaled(r, 1.1f)) && !dragging;
+        if (!(clicked || keyed) || !enabled) return false;
         Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
         return true;
     }
@@ -141,8 +143,9 @@ public sealed partial class Screens
     public bool Toggle(Rect r, string image, bool on)
     {
         float k = (on ? 1.04f : 0.94f) * (r.Contains(Pointer) ? 1.03f : 1f);
+        bool keyed = FocusButton(Scaled(r, k), Time.unscaledTime);
         Draw(Scaled(r, k), T(image), on ? White : ToggleOff);
-        if (!Gui.Button(r) || dragging) return false;
+        if (!(keyed || (Gui.Button(r) && !dragging))) return false;
         Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
         return true;
     }
@@ -173,45 +176,54 @@ public sealed partial class Screens
         DrawWide(xc, yc - S * 64, S * 320, "txt_your_defender", White);
         Hud.Label(Centered(xc, yc + S * 58, S * 640, S * 44), line, White, 26);
 
+        // The defender arrows are the Left and Right keys' job: they take no focus.
         bool prev = false, next = false;
         if (!guest)
         {
-            prev = Button(Centered(cx - S * 520, 0.45f * H, S * 190, S * 190), "btn_left", 1f, true);
-            next = Button(Centered(cx + S * 520, 0.45f * H, S * 190, S * 190), "btn_right", 1f, true);
+            prev = Button(Centered(cx - S * 520, 0.45f * H, S * 190, S * 190), "btn_left", 1f, true, false);
+            next = Button(Centered(cx + S * 520, 0.45f * H, S * 190, S * 190), "btn_right", 1f, true, false);
         }
 
-        float yt = H - S * 150;
-        bool ball = Toggle(Centered(MathF.Max(cx - S * 560, S * 230), yt, S * 420, S * 168), "btn_start_ball", role == 0) && !guest;
-        bool defence = Toggle(Centered(MathF.Min(cx + S * 560, W - S * 230), yt, S * 420, S * 168), "btn_start_defence", role == 1) && !guest;
-
-        bool start = false;
-        if (!guest)
-            start = Button(Centered(cx, yt - S * 10, S * 470, S * 193), "btn_play", canStart ? 1f + 0.05f * MathF.Sin(5f * time) : 1f, canStart);
-
-        bool back = false, lan = false, play = false;
-        if (room != 0) back = Button(TopLeft(28, 24, 130, 130), "btn_home", 1f, true);
-        else
+        // The keys' order runs round the screen from PLAY: right along the bottom, up the right side,
+        // across the top and down the left.
+        OpenFocus("lobby", 0, FocusRing.Arrows.Column);
+        try
         {
-            play = Button(TopLeft(24, 24, 330, 132), "btn_challenges", 1f, true);
-            lan = Button(TopRight(182, 24, 330, 132), "btn_lan", 1f, true);
+            float yt = H - S * 150;
+            bool start = false;
+            if (!guest)
+                start = Button(Centered(cx, yt - S * 10, S * 470, S * 193), "btn_play", canStart ? 1f + 0.05f * MathF.Sin(5f * time) : 1f, canStart);
+            bool defence = Toggle(Centered(MathF.Min(cx + S * 560, W - S * 230), yt, S * 420, S * 168), "btn_start_defence", role == 1) && !guest;
+
+            var snd = SoundButton(TopRight(28, 24, 130, 130), sound);
+            bool back = false, lan = false, play = false, settings = false;
+            if (room != 0) back = Button(TopLeft(28, 24, 130, 130), "btn_home", 1f, true);
+            else
+            {
+                settings = Button(TopRight(28, 170, 130, 130), "btn_settings", 1f, true);
+                lan = Button(TopRight(182, 24, 330, 132), "btn_lan", 1f, true);
+                play = Button(TopLeft(24, 24, 330, 132), "btn_challenges", 1f, true);
+            }
+
+            var ballRect = TopLeft(60, 190, 170, 170);
+            var ballName = Numbered("btn_ball_", ballSkin + 1);
+            bool pickBall = false;
+            if (guest) Draw(ballRect, T(ballName), White);
+            else pickBall = Button(ballRect, ballName, 1f + 0.25f * MathF.Max(0f, 1f - ballAge / 0.3f), true);
+
+            bool ball = Toggle(Centered(MathF.Max(cx - S * 560, S * 230), yt, S * 420, S * 168), "btn_start_ball", role == 0) && !guest;
+
+            if (snd != Act.None) return snd;
+            if (settings) return Act.Settings;
+            if (pickBall) return Act.LobbyBall;
+            if (back) return Act.Back;
+            if (lan) return Act.Lan;
+            if (play) return Act.Play;
+            if (start) return Act.Start;
+            if (defence) return Act.DuelDefence;
+            if (ball) return Act.DuelBall;
         }
-
-        var ballRect = TopLeft(60, 190, 170, 170);
-        var ballName = Numbered("btn_ball_", ballSkin + 1);
-        bool pickBall = false;
-        if (guest) Draw(ballRect, T(ballName), White);
-        else pickBall = Button(ballRect, ballName, 1f + 0.25f * MathF.Max(0f, 1f - ballAge / 0.3f), true);
-
-        var snd = SoundButton(TopRight(28, 24, 130, 130), sound);
-
-        if (snd != Act.None) return snd;
-        if (pickBall) return Act.LobbyBall;
-        if (back) return Act.Back;
-        if (lan) return Act.Lan;
-        if (play) return Act.Play;
-        if (start) return Act.Start;
-        if (defence) return Act.DuelDefence;
-        if (ball) return Act.DuelBall;
+        finally { focus.End(); }
         if (next) return Act.LobbyNext;
         if (prev) return Act.LobbyPrev;
         return Act.None;
@@ -233,6 +245,14 @@ public sealed partial class Screens
         Dim(0.35f);
         DrawWide(cx, S * 110, S * 640, "txt_two_players", White);
 
+        // While a name is typed, and in the pass after (the Return that ended it), the keys belong to the box.
+        bool keysWere = menuKeysOff;
+        menuKeysOff |= typing || typedLastPass;
+        typedLastPass = typing;
+        OpenFocus("lan", 3);
+        menuKeysOff = keysWere;
+        try
+        {
         bool back = Button(TopLeft(28, 24, 130, 130), "btn_home", 1f, true);
         var snd = SoundButton(TopRight(28, 24, 130, 130), sound);
 
@@ -266,7 +286,8 @@ public sealed partial class Screens
         Gui.color = keep;
 
         bool edit = false;
-        if (Gui.Button(box) && !typing && !dragging)
+        bool keyed = FocusButton(box, time);
+        if ((keyed || (Gui.Button(box) && !dragging)) && !typing)
         {
             Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
             edit = true;
@@ -298,7 +319,11 @@ public sealed partial class Screens
         if (snd != Act.None) return snd;
         if (back) return Act.Back;
         return Act.None;
+        }
+        finally { focus.End(); }
     }
+
+    bool typedLastPass;
 
     // The shown name with its caret, rebuilt only when the name changes.
     string? caretOf, caretText;
@@ -324,12 +349,23 @@ public sealed partial class Screens
     /// The level map over the 3D pads: padScreen holds each pad's GUI position (x, y) and a depth that is
     /// positive in front of the camera. A tap on a pad (or its icon) starts an open level or buzzes a locked one.
     /// </summary>
-    public Act Map(float time, IReadOnlyList<Vec3> padScreen, bool sound, Func<int, int> stars, Func<int, bool> unlocked, int focus)
+    public Act Map(float time, IReadOnlyList<Vec3> padScreen, bool sound, Func<int, int> stars, Func<int, bool> unlocked, int focus, int keyPad = 0)
     {
+        // Left and Right scroll the pads (the map's own keys); Up, Down and Tab go between the pad in
+        // the middle, home and sound.
+        OpenFocus("map", 2, FocusRing.Arrows.Column);
+        try
+        {
         float cx = W / 2;
         Draw(Centered(cx, S * 92, S * 700, S * 175), T("txt_select_level"), White);
         bool back = Button(TopLeft(28, 24, 130, 130), "btn_home", 1f, true);
         var snd = SoundButton(TopRight(28, 24, 130, 130), sound);
+        int keyed = 0;
+        if (keyPad >= 1 && keyPad <= padScreen.Count)
+        {
+            var pad = padScreen[keyPad - 1];
+            if (FocusButton(new Rect(pad.x - S * 120, pad.y - S * 120, S * 240, S * 330), time)) keyed = keyPad;
+        }
 
         bool level = false;
         for (int i = 0; i < padScreen.Count; i++)
@@ -343,7 +379,8 @@ public sealed partial class Screens
 
             // The whole pad with its character is the target, not only the icon above it.
             bool hit = Gui.Button(new Rect(x - S * 120, y - S * 120, S * 240, S * 330)) && !dragging;
-            hit |= Button(new Rect(x - m / 2, y - S * 40 - m / 2, m, m), Numbered("lvl_", n), 1f, true);
+            hit |= Button(new Rect(x - m / 2, y - S * 40 - m / 2, m, m), Numbered("lvl_", n), 1f, true, false);
+            hit |= n == keyed;
             bool open = unlocked(n);
             if (hit)
             {
@@ -383,6 +420,8 @@ public sealed partial class Screens
         if (snd != Act.None) return snd;
         if (back) return Act.Back;
         return Act.None;
+        }
+        finally { this.focus.End(); }
     }
 
     readonly List<Vec3> padPoints = new();
@@ -392,11 +431,11 @@ public sealed partial class Screens
     static readonly Color LockedFlash = new(1f, 0.45f, 0.4f, 1f);
 
     /// <summary>The same map with the pads given as screen rectangles: each centre is a pad's point, always in front.</summary>
-    public Act Map(float time, IReadOnlyList<Rect> pads, bool sound, Func<int, int> stars, Func<int, bool> unlocked, int focus)
+    public Act Map(float time, IReadOnlyList<Rect> pads, bool sound, Func<int, int> stars, Func<int, bool> unlocked, int focus, int keyPad = 0)
     {
         padPoints.Clear();
         for (int i = 0; i < pads.Count; i++) padPoints.Add(new Vec3(pads[i].center.x, pads[i].center.y, 1f));
-        return Map(time, padPoints, sound, stars, unlocked, focus);
+        return Map(time, padPoints, sound, stars, unlocked, focus, keyPad);
     }
 
     // ---- level play's words ----
@@ -452,17 +491,25 @@ public sealed partial class Screens
         Draw(panel, T("panel"), White);
         Draw(Centered(cx, panel.y + S * 20, S * 640, S * 160), T("txt_paused"), White);
 
-        float y = H / 2 + S * 70;
-        bool resume = Button(Centered(canLeave ? cx - S * 260 : cx - S * 130, y, S * 200, S * 200), "btn_resume", 1f, true);
-        bool retry = Button(Centered(canLeave ? cx : cx + S * 130, y, S * 200, S * 200), "btn_retry", 1f, true);
-        bool map = canLeave && Button(Centered(cx + S * 260, y, S * 200, S * 200), "btn_map", 1f, true);
-        var snd = SoundButton(new Rect(panel.x + panel.width - S * 150, panel.y + S * 40, S * 110, S * 110), sound);
+        // Space is play's jump: a player still pressing it must not press the pause screen's buttons.
+        OpenFocus("pause", 0, FocusRing.Arrows.Spatial, false);
+        try
+        {
+            float y = H / 2 + S * 70;
+            bool resume = Button(Centered(canLeave ? cx - S * 260 : cx - S * 130, y, S * 200, S * 200), "btn_resume", 1f, true);
+            bool retry = Button(Centered(canLeave ? cx : cx + S * 130, y, S * 200, S * 200), "btn_retry", 1f, true);
+            bool map = canLeave && Button(Centered(cx + S * 260, y, S * 200, S * 200), "btn_map", 1f, true);
+            bool settings = Button(new Rect(panel.x + S * 40, panel.y + S * 40, S * 110, S * 110), "btn_settings", 1f, true);
+            var snd = SoundButton(new Rect(panel.x + panel.width - S * 150, panel.y + S * 40, S * 110, S * 110), sound);
 
-        if (snd != Act.None) return snd;
-        if (map) return Act.Map;
-        if (retry) return Act.Retry;
-        if (resume) return Act.Resume;
-        return Act.None;
+            if (snd != Act.None) return snd;
+            if (settings) return Act.Settings;
+            if (map) return Act.Map;
+            if (retry) return Act.Retry;
+            if (resume) return Act.Resume;
+            return Act.None;
+        }
+        finally { focus.End(); }
     }
 
     // ---- the level result ----
@@ -487,6 +534,14 @@ public sealed partial class Screens
     /// (below level 8) next. Not cleared: a smaller panel low on the screen with map and retry.
     /// </summary>
     public Act Result(float age, bool cleared, bool champion, bool hasNext, IReadOnlyList<bool> starsWon)
+    {
+        // Return keeps meaning the next level when there is one (the N key's job), else play again.
+        OpenFocus(cleared ? "result" : "result_retry", cleared && hasNext ? 2 : 1);
+        try { return ResultPanel(age, cleared, champion, hasNext, starsWon); }
+        finally { focus.End(); }
+    }
+
+    Act ResultPanel(float age, bool cleared, bool champion, bool hasNext, IReadOnlyList<bool> starsWon)
     {
         float cx = W / 2;
         float k = Mathf.Clamp(4f * age, 0f, 1f);

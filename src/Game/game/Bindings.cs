@@ -16,7 +16,7 @@ public sealed class Bindings
     public static readonly string[] Names = { "steer_left", "steer_right", "hop", "fire", "dash", "pause", "camera" };
 
     /// <summary>The actions as the game's screens call them.</summary>
-    public static readonly string[] Labels = { "STEER LEFT", "STEER RIGHT", "JUMP", "FIRE", "DASH", "PAUSE", "CAMERA" };
+    public static readonly string[] Labels = { "STEER LEFT", "STEER RIGHT", "JUMP", "FIRE", "DASH", "PAUSE", "KEEPER VIEW" };
 
     static readonly Key[][] defaultKeys =
     {
@@ -43,6 +43,9 @@ public sealed class Bindings
     readonly Key[][] keys = new Key[(int)GameAction.Count][];
     readonly PadButton[][] buttons = new PadButton[(int)GameAction.Count][];
 
+    /// <summary>Goes up on every change, so a screen showing the bindings knows when to redo its texts.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The pad whose bound button was pressed or held last; -1 before any.</summary>
     public int lastPad = -1;
 
@@ -59,6 +62,7 @@ public sealed class Bindings
 
     void SetDefaults()
     {
+        Version++;
         for (int i = 0; i < (int)GameAction.Count; i++)
         {
             keys[i] = (Key[])defaultKeys[i].Clone();
@@ -165,6 +169,7 @@ public sealed class Bindings
             Store(i);
         }
         Store(ai);
+        Version++;
         Log.Info(logTag + Names[ai] + " " + item + " (" + msg + ")");
         return msg;
     }
@@ -206,7 +211,15 @@ public sealed class Bindings
     static string ListLabel<T>(IEnumerable<T> items, Func<T, string> label)
     {
         var sb = new StringBuilder();
-        foreach (var x in items) { if (sb.Length > 0) sb.Append(" / "); sb.Append(label(x)); }
+        var all = items.ToList();
+        // Both Shifts read as one "SHIFT", as players say it.
+        bool shifts = all is List<Key> ks && ks.Contains(Key.LeftShift) && ks.Contains(Key.RightShift);
+        foreach (var x in all)
+        {
+            if (shifts && x is Key.RightShift) continue;
+            if (sb.Length > 0) sb.Append(" / ");
+            sb.Append(shifts && x is Key.LeftShift ? "SHIFT" : label(x));
+        }
         return sb.Length > 0 ? sb.ToString() : "-";
     }
 
@@ -239,10 +252,10 @@ public sealed class Bindings
         PadButton.RightTrigger => "RT",
         PadButton.LeftStick => "L-STICK",
         PadButton.RightStick => "R-STICK",
-        PadButton.DpadUp => "D-PAD UP",
-        PadButton.DpadDown => "D-PAD DOWN",
-        PadButton.DpadLeft => "D-PAD LEFT",
-        PadButton.DpadRight => "D-PAD RIGHT",
+        PadButton.DpadUp => "D-UP",
+        PadButton.DpadDown => "D-DOWN",
+        PadButton.DpadLeft => "D-LEFT",
+        PadButton.DpadRight => "D-RIGHT",
         _ => b.ToString().ToUpperInvariant(),
     };
 }

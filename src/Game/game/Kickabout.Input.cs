@@ -92,7 +92,8 @@ public partial class Kickabout
         hop = bindings.Pressed(GameAction.Hop);
         pressFire = bindings.Pressed(GameAction.Fire);
         pressDash = bindings.Pressed(GameAction.Dash);
-        pressPause = bindings.Pressed(GameAction.Pause);
+        // Over the pause screen the settings have Escape: it goes back to the pause screen.
+        pressPause = !settingsOpen && bindings.Pressed(GameAction.Pause);
         pressCam = bindings.Pressed(GameAction.Camera);
         // The pad in use pulled out mid-play opens the pause (never closes one that is open).
         if (padLost && !paused) pressPause = true;

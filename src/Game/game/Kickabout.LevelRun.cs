@@ -445,7 +445,8 @@ public partial class Kickabout
         }
         if (stateT < delay + 0.3f) return;
         if (Input.GetKeyDown(Key.R)) Restart();
-        else if (state == "GOAL!" && level < 8 && (Input.GetKeyDown(Key.N) || Input.GetKeyDown(Key.Enter))) NextLevel();
-        else if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.Escape)) GoMap();
+        // Return presses the focused button of the result screen, the next level until the player moves on.
+        else if (state == "GOAL!" && level < 8 && Input.GetKeyDown(Key.N)) NextLevel();
+        else if (Input.GetKeyDown(Key.M) || MenuKeys.Read().back) GoMap();
     }
 }

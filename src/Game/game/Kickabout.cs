@@ -134,7 +134,8 @@ public partial class Kickabout : IGame
         ui = new Screens();
         BuildLevelArt();
         BuildLobby();
-        AudioListener.volume = Progress.Sound ? 1f : 0f;
+        Progress.ApplyVolume();
+        ApplyStoredFullscreen();
         BootMark("frontend");
         // 10. A free-play run is ready behind whatever screen comes first.
         Restart();
@@ -163,6 +164,8 @@ public partial class Kickabout : IGame
     {
         float udt = Time.unscaledDeltaTime;
         PollPads();
+        PollBinding();
+        NoteFullscreen();
         // 1. The LAN link first, so this frame acts on what arrived.
         NetPoll();
         // 2. Screens other than level play.
@@ -217,9 +220,12 @@ public partial class Kickabout : IGame
         switch (screen)
         {
             case "LAN": LanGui(); return;
-            case "MENU": LobbyGui(); return;
+            case "MENU":
+                if (settingsOpen) SettingsGui();
+                else LobbyGui();
+                return;
             case "MAP":
-                Handle(ui.Map(now, PadScreens(), Progress.Sound, Progress.Stars, Progress.Unlocked, Progress.HighestUnlocked));
+                Handle(ui.Map(now, PadScreens(), Progress.Sound, Progress.Stars, Progress.Unlocked, Progress.HighestUnlocked, KeyPad));
                 return;
         }
         if (duel) { DuelGui(); return; }
@@ -246,11 +252,11 @@ public partial class Kickabout : IGame
                     Handle(ui.Result(stateT - delay, cleared, cleared && level == 8, level < 8, starsWon));
                 }
             }
-            else Handle(ui.Pause(Progress.Sound, true));
+            else PauseGui(true);
             return;
         }
         // 5. Free play.
-        if (paused) Handle(ui.Pause(Progress.Sound, false));
+        if (paused) PauseGui(false);
     }
 
     public void OnFocus(bool focused)
@@ -266,6 +272,7 @@ public partial class Kickabout : IGame
     {
         if (on == paused) return;
         paused = on;
+        if (!on) CloseSettings();
         Sfx.Play("ui_click", 0.7f, 1f, 0.06f);
         if (InLanSession) return; // the world keeps running for the peer
         Time.timeScale = paused ? 0f : worldScale;

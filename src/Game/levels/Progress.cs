@@ -21,6 +21,11 @@ public static class Progress
     const string BallKey = Prefix + "ball";
     const string NameKey = Prefix + "name";
     const string DefenderKey = Prefix + "defender";
+    const string VolumeKey = Prefix + "volume";
+    const string FullscreenKey = Prefix + "fullscreen";
+
+    /// <summary>The master volume's steps: 0 (silent) to this.</summary>
+    public const int VolumeSteps = 10;
     const string DefaultName = "PLAYER";
 
     // The keys of the map's levels, built once: the map asks for every pad's stars each frame.
@@ -64,8 +69,31 @@ public static class Progress
         set
         {
             Prefs.SetInt(SoundKey, value ? 1 : 0);
-            AudioListener.volume = value ? 1f : 0f;
+            ApplyVolume();
         }
+    }
+
+    /// <summary>The master volume in steps of <see cref="VolumeSteps"/>, read clamped (a missing value is full); writing applies it at once.</summary>
+    public static int Volume
+    {
+        get => Math.Clamp(Prefs.GetInt(VolumeKey, VolumeSteps), 0, VolumeSteps);
+        set
+        {
+            Prefs.SetInt(VolumeKey, Math.Clamp(value, 0, VolumeSteps));
+            ApplyVolume();
+        }
+    }
+
+    /// <summary>The listener's volume from the sound switch and the master volume.</summary>
+    public static float ListenerVolume => Sound ? (float)Volume / VolumeSteps : 0f;
+
+    public static void ApplyVolume() => AudioListener.volume = ListenerVolume;
+
+    /// <summary>Whether the window fills the screen; on only when stored as 1.</summary>
+    public static bool Fullscreen
+    {
+        get => Prefs.GetInt(FullscreenKey, 0) == 1;
+        set => Prefs.SetInt(FullscreenKey, value ? 1 : 0);
     }
 
     /// <summary>The duel's keeper camera mode, read clamped to 0..2; written as given.</summary>

@@ -21,7 +21,8 @@ public partial class Kickabout
 
     public void GoMenu()
     {
-        if (ui != null) ui.dragging = false; // see StartLevel
+        if (ui != null) { ui.dragging = false; ui.focus.Reset(); } // see StartLevel
+        CloseSettings();
         if (duel) LeaveDuel();
         screen = "MENU";
         screenT = 0;
@@ -42,9 +43,11 @@ public partial class Kickabout
     public void UpdateMenu(float udt)
     {
         screenT += udt;
-        UpdateLobby(udt, true);
+        UpdateLobby(udt, !settingsOpen);
         Sfx.Crowd(0.22f, 1f);
-        if (tour)
+        // Return and Space press the title's focused button (PLAY when it comes up) in its GUI pass.
+        if (settingsOpen) { }
+        else if (tour)
         {
             if (screenT > 2.8f)
             {
@@ -52,13 +55,7 @@ public partial class Kickabout
                 GoMap();
             }
         }
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
-        {
-            Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
-            if (net) NetStart();
-            else StartDuel(lobbyRole);
-        }
-        else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
+        else if (MenuKeys.Read().back && screenT > 0.5f)
         {
             // In a room Escape leaves it. Otherwise it asks once: a player pressing Escape a few times
             // to back out of a level should not lose the window; a second press soon after quits.
@@ -75,7 +72,8 @@ public partial class Kickabout
 
     public void GoMap()
     {
-        if (ui != null) ui.dragging = false; // see StartLevel
+        if (ui != null) { ui.dragging = false; ui.focus.Reset(); } // see StartLevel
+        CloseSettings();
         screen = "MAP";
         screenT = 0;
         paused = false;
@@ -94,6 +92,9 @@ public partial class Kickabout
     /// The scroll that frames a level: the camera's look point runs 3.5 m ahead of the pad it is at, so
     /// standing 1.5 pads back puts the level in the middle with its neighbours either side.
     /// </summary>
+    /// <summary>The pad in view, the one Return starts.</summary>
+    public int KeyPad => Math.Clamp((int)MathF.Round(mapScroll) + 1, 1, 8);
+
     public static float FocusScroll(int level) => Mathf.Clamp(level - 1.5f, 0f, MapScrollMax);
 
     /// <summary>Puts the map camera over the row at mapScroll; udt ≥ 1 jumps there at once.</summary>
@@ -134,8 +135,9 @@ public partial class Kickabout
         // The drag flag stays up after the release on purpose: the release is this pass's click, and
         // it must not land on the pad under the finger. The next press clears it.
 
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) mapScrollTarget = MathF.Min(mapScrollTarget + 1, MapScrollMax);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) mapScrollTarget = MathF.Max(mapScrollTarget - 1, 0);
+        var menu = MenuKeys.Read();
+        if (menu.right || Input.GetKeyDown(Key.D)) mapScrollTarget = MathF.Min(mapScrollTarget + 1, MapScrollMax);
+        if (menu.left || Input.GetKeyDown(Key.A)) mapScrollTarget = MathF.Max(mapScrollTarget - 1, 0);
 
         mapScroll = Mathf.Lerp(mapScroll, mapScrollTarget, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
         PlaceMapCamera(udt);
@@ -147,12 +149,8 @@ public partial class Kickabout
         {
             if (screenT > 2.6f) StartLevel(Math.Clamp(tourLevel, 1, 8));
         }
-        else if (Input.GetKeyDown(Key.Enter))
-        {
-            int n = Math.Clamp((int)MathF.Round(mapScroll) + 1, 1, 8);
-            if (Progress.Unlocked(n)) StartLevel(n);
-        }
-        else if (Input.GetKeyDown(Key.Escape)) GoMenu();
+        // Return presses the focused button in the GUI pass: the pad in view, unless Up or Down moved on.
+        else if (menu.back) GoMenu();
     }
 
     /// <summary>How far (pixels) a press must travel before it scrolls the map instead of tapping a pad.</summary>

@@ -130,6 +130,19 @@ public static class PictureTable
         Box("btn_retry", 200, 200),
         Box("btn_map", 200, 200),
 
+        // Settings and the keyboard focus
+        Box("focus_ring", 192, 192),                    // cut in nine round any button
+        Box("btn_settings", 130, 130),
+        Box("btn_back", 130, 130),
+        WidthOnly("txt_settings", 640, 160),            // over the panel's top edge, as "paused"
+        Box("btn_on", 200, 90),
+        Box("btn_off", 200, 90),
+        Box("btn_minus", 90, 90),
+        Box("btn_plus", 90, 90),
+        WidthOnly("vol_step", 24, 72),                  // stretched to each step's height
+        Box("btn_key", 380, 96),
+        Box("btn_defaults", 300, 96),
+
         // Card pick
         WidthOnly("txt_challenge_card", 900, 110),      // above the headline at 185
         WidthOnly("txt_card_giant_ball", 380, 80),      // above the card art

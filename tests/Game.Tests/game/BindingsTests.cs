@@ -154,7 +154,7 @@ public sealed class BindingsTests
         new object[] { GameAction.Fire, Key.E, "E NOW FIRE - NO LONGER DASH", GameAction.Dash, new[] { Key.LeftShift, Key.RightShift } },
         // A key that was another action's only one: the two swap.
         new object[] { GameAction.Hop, Key.F, "F NOW JUMP - FIRE SWAPPED TO SPACE", GameAction.Fire, new[] { Key.Space } },
-        new object[] { GameAction.Dash, Key.C, "C NOW DASH - CAMERA SWAPPED TO L-SHIFT / R-SHIFT / E", GameAction.Camera, new[] { Key.LeftShift, Key.RightShift, Key.E } },
+        new object[] { GameAction.Dash, Key.C, "C NOW DASH - KEEPER VIEW SWAPPED TO SHIFT / E", GameAction.Camera, new[] { Key.LeftShift, Key.RightShift, Key.E } },
         // A key of no other action: nothing else changes.
         new object[] { GameAction.Fire, Key.G, "G NOW FIRE", GameAction.Hop, new[] { Key.Space } },
     };

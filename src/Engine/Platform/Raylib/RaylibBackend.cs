@@ -84,7 +84,8 @@ public sealed class RaylibBackend : IBackend
     {
         // Borderless at the desktop's own resolution rather than a mode switch: the window is simply the
         // screen's size, and the sizes below follow it this very frame.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Platform.ToggleFullscreen();
+        if (Platform.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         ApplyFps();
         Width = Math.Max(1, Raylib.GetScreenWidth());
         Height = Math.Max(1, Raylib.GetScreenHeight());

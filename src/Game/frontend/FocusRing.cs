@@ -1,0 +1,134 @@
+namespace Kickabout;
+
+/// <summary>
+/// Which button of the screen on show has the keyboard's focus. A screen opens a pass with
+/// <see cref="Begin"/>, registers its buttons in a fixed order with <see cref="Slot"/>, and ends with
+/// <see cref="End"/>. Moves are worked out against the rectangles of the pass before, so a key press
+/// lands on the layout the player is looking at. A screen that was not on show the frame before
+/// starts again from its preferred button.
+/// </summary>
+public sealed class FocusRing
+{
+    /// <summary>How a screen's arrows move the focus.</summary>
+    public enum Arrows
+    {
+        /// <summary>Every arrow goes to the nearest button that way.</summary>
+        Spatial,
+        /// <summary>Up and Down walk the order; Left and Right belong to the screen (the lobby's defender, the map's pads).</summary>
+        Column,
+    }
+
+    string? screen;
+    int focused;
+    int lastFrame = int.MinValue;
+    List<Rect> last = new(), now = new();
+    bool open, accept;
+    Vec2 pointerWas;
+    bool pointerMoved;
+
+    /// <summary>The focused button's place in the screen's order.</summary>
+    public int Focused => focused;
+    /// <summary>The screen of the latest pass.</summary>
+    public string? Screen => screen;
+    /// <summary>The buttons the latest finished pass registered.</summary>
+    public int Count => last.Count;
+
+    /// <summary>Starts a pass of a screen. preferred is the button a fresh visit starts on.</summary>
+    public void Begin(string screenName, in MenuIntent intent, int preferred, Arrows arrows, bool spaceAccepts)
+    {
+        int frame = Time.frameCount;
+        bool fresh = screenName != screen || (frame != lastFrame && frame != lastFrame + 1);
+        lastFrame = frame;
+        if (fresh)
+        {
+            screen = screenName;
+            focused = preferred;
+            last.Clear();
+        }
+        var p = Input.guiMousePosition;
+        pointerMoved = !fresh && (p.x != pointerWas.x || p.y != pointerWas.y);
+        pointerWas = p;
+
+        int n = last.Count;
+        if (n > 0)
+        {
+            if (focused < 0 || focused >= n) focused = Math.Clamp(preferred, 0, n - 1);
+            int was = focused;
+            if (intent.next) focused = (focused + 1) % n;
+            else if (intent.prev) focused = (focused + n - 1) % n;
+            else if (arrows == Arrows.Column)
+            {
+                if (intent.down) focused = (focused + 1) % n;
+                else if (intent.up) focused = (focused + n - 1) % n;
+                // The screen's own Left and Right act on its preferred button's subject: the focus goes back there.
+                else if (intent.left || intent.right) focused = Math.Clamp(preferred, 0, n - 1);
+            }
+            else if (intent.up) focused = Nearest(0, -1);
+            else if (intent.down) focused = Nearest(0, 1);
+            else if (intent.left) focused = Nearest(-1, 0);
+            else if (intent.right) focused = Nearest(1, 0);
+            if (focused != was) Sfx.Play("ui_click", 0.5f, 1.15f, 0.04f);
+        }
+        accept = intent.accept || (spaceAccepts && intent.space);
+        now.Clear();
+        open = true;
+    }
+
+    /// <summary>
+    /// The nearest button from the focused one in a direction (GUI pixels, y down): how far it lies
+    /// that way, plus twice how far it lies off to the side. The focus stays put when there is none.
+    /// </summary>
+    int Nearest(float dx, float dy)
+    {
+        var from = last[focused].center;
+        int best = focused;
+        float bestCost = float.MaxValue;
+        for (int i = 0; i < last.Count; i++)
+        {
+            if (i == focused) continue;
+            var c = last[i].center;
+            float ax = c.x - from.x, ay = c.y - from.y;
+            float along = ax * dx + ay * dy;
+            if (along <= 1f) continue;
+            float side = MathF.Abs(ax * dy - ay * dx);
+            float cost = along + 2f * side;
+            if (cost < bestCost) { bestCost = cost; best = i; }
+        }
+        return best;
+    }
+
+    /// <summary>Registers the next button of the pass; -1 outside a pass. A pointer moved onto it takes the focus.</summary>
+    public int Slot(Rect r)
+    {
+        if (!open) return -1;
+        now.Add(r);
+        int i = now.Count - 1;
+        if (pointerMoved && r.Contains(Input.guiMousePosition)) focused = i;
+        return i;
+    }
+
+    public bool Has(int slot) => slot >= 0 && slot == focused;
+
+    /// <summary>True once, in the pass where Return (or Space, where it counts) presses this focused button.</summary>
+    public bool Take(int slot)
+    {
+        if (!Has(slot) || !accept) return false;
+        accept = false;
+        return true;
+    }
+
+    /// <summary>Puts the focus on a button of the current screen.</summary>
+    public void Set(int slot) => focused = slot;
+
+    /// <summary>Ends the pass: its rectangles become the layout the next keys move through.</summary>
+    public void End()
+    {
+        if (!open) return;
+        open = false;
+        (last, now) = (now, last);
+        if (last.Count > 0 && focused >= last.Count) focused = last.Count - 1;
+    }
+
+    /// <summary>Forgets the screen, so its next pass starts from the preferred button.</summary>
+    public void Reset() => screen = null;
+}

@@ -1,0 +1,156 @@
+namespace Kickabout;
+
+// The settings screen: sound, volume, fullscreen and the duel's keeper view on the left, the controls
+// on the right. It is opened from the title screen and from the pause screen, and goes back to where
+// it came from.
+public sealed partial class Screens
+{
+    /// <summary>One row of the controls list: the action's name and the keys (or buttons) bound to it.</summary>
+    public readonly record struct BindingRow(string action, string binding, string? pad = null);
+
+    /// <summary>The settings screen's answer with <see cref="Act.Bind"/>: which controls row was pressed.</summary>
+    public int pickedRow;
+
+    public const int VolumeSteps = 10;
+    static readonly string[] ViewNames = { "BEHIND THE NET", "KEEPER'S EYES", "HIGH" };
+    static readonly string[] ViewPictures = { "btn_cam_1", "btn_cam_2", "btn_cam_3" };
+    const string Hint = "ARROWS OR TAB MOVE  -  RETURN PRESSES  -  ESCAPE GOES BACK";
+    /// <summary>Pad buttons in the controls list: the pad's own blue, apart from the keys' ink.</summary>
+    static readonly Color PadInk = new(0.1f, 0.35f, 0.75f, 1f);
+    const string Listening = "PRESS A KEY OR BUTTON";
+
+    /// <summary>What the last change of the controls did; shown in place of the hint while set.</summary>
+    public string? settingsNote;
+
+    /// <summary>The settings screen's own unit: the 1080-line scale, narrowed so the panel fits a tall window.</summary>
+    static float U => MathF.Min(S, W / 1640f);
+
+    /// <summary>
+    /// The settings screen. rows is the controls list; canBind makes its rows buttons (then a row
+    /// pressed answers <see cref="Act.Bind"/> with <see cref="pickedRow"/>), and listening is the row
+    /// waiting for its new key (-1 for none): the menu keys are off meanwhile, since the next key
+    /// belongs to that row.
+    /// </summary>
+    public Act Settings(float time, bool sound, int volume, bool fullscreen, int keeperView,
+        IReadOnlyList<BindingRow> rows, bool canBind, int listening)
+    {
+        float cx = W / 2, u = U;
+        Dim(0.62f);
+        var panel = Centered(cx, H / 2 + u * 34, u * 1400, u * 964);
+        Draw(panel, T("panel"), White);
+        DrawWide(cx, panel.y + u * 24, u * 640, "txt_settings", White);
+
+        bool keysWere = menuKeysOff;
+        menuKeysOff |= listening >= 0;
+        OpenFocus("settings", 1);
+        menuKeysOff = keysWere;
+        try
+        {
+            var act = Act.None;
+            if (Button(TopLeft(28, 24, 130, 130), "btn_back", 1f, true)) act = Act.CloseSettings;
+
+            float left = panel.x + u * 110, mid = cx - u * 20, right = panel.xMax - u * 110;
+            float y0 = panel.y + u * 215, step = u * 150;
+            float label = u / S;
+
+            // Sound.
+            float y = y0;
+            RowLabel(left, y, mid - left, "SOUND", label);
+            if (Button(Centered(mid - u * 120, y, u * 200, u * 90), sound ? "btn_on" : "btn_off", 1f, true)) act = Act.Sound;
+
+            // Volume: minus, the steps, plus.
+            y += step;
+            RowLabel(left, y, mid - left, "VOLUME", label);
+            float px = mid - u * 470;
+            if (Button(Centered(px, y, u * 90, u * 90), "btn_minus", 1f, volume > 0)) act = Act.VolumeDown;
+            for (int i = 0; i < VolumeSteps; i++)
+            {
+                float h = u * (34 + 4 * i);
+                var pip = Centered(px + u * 72 + u * 30 * i, y + u * 26 - h / 2, u * 24, h);
+                Draw(pip, T("vol_step"), i < volume ? (sound ? Gold : Greyed) : ToggleOff.WithAlpha(0.35f));
+            }
+            if (Button(Centered(px + u * 72 + u * 30 * VolumeSteps + u * 40, y, u * 90, u * 90), "btn_plus", 1f, volume < VolumeSteps)) act = Act.VolumeUp;
+
+            // Fullscreen.
+            y += step;
+            RowLabel(left, y, mid - left, "FULLSCREEN", label);
+            if (Button(Centered(mid - u * 120, y, u * 200, u * 90), fullscreen ? "btn_on" : "btn_off", 1f, true)) act = Act.Fullscreen;
+
+            // The duel's keeper view.
+            y += step;
+            int view = Math.Clamp(keeperView, 0, ViewNames.Length - 1);
+            RowLabel(left, y - u * 22, mid - left, "KEEPER VIEW", label);
+            Hud.Label(new Rect(left, y + u * 14, mid - left, u * 44), ViewNames[view], Teal, 30 * label, TextAnchor.MiddleLeft);
+            if (Button(Centered(mid - u * 120, y, u * 110, u * 110), ViewPictures[view], 1f, true)) act = Act.KeeperCam;
+
+            // The controls.
+            var list = new Rect(cx + u * 40, panel.y + u * 150, right - cx - u * 40, panel.height - u * 290);
+            var bound = BindingRows(list, rows, canBind, listening, time);
+            if (bound >= 0) { pickedRow = bound; act = Act.Bind; }
+            if (canBind && Button(Centered(list.center.x, list.yMax + u * 10, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
+
+            if (settingsNote != null) Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), settingsNote, Gold, 26 * label);
+            else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
+            return act;
+        }
+        finally { focus.End(); }
+    }
+
+    void RowLabel(float x, float y, float w, string text, float label) =>
+        Hud.Label(new Rect(x, y - U * 30, w, U * 60), text, White, 40 * label, TextAnchor.MiddleLeft);
+
+    /// <summary>
+    /// The controls list laid out in r: a heading, then one row per action with its name on the left
+    /// and its binding on a key cap on the right; the row waiting for a key shows "PRESS A KEY..." on
+    /// its cap. With canBind each cap is a button; answers the row pressed, or -1.
+    /// </summary>
+    public int BindingRows(Rect r, IReadOnlyList<BindingRow> rows, bool canBind, int listening, float time)
+    {
+        float u = U, label = u / S;
+        Hud.Label(new Rect(r.x, r.y, r.width, u * 60), "CONTROLS", Gold, 44 * label, TextAnchor.MiddleLeft);
+        if (rows.Count == 0) return -1;
+        float top = r.y + u * 80;
+        float rowH = MathF.Min(u * 96, (r.yMax - top) / rows.Count);
+        float capW = MathF.Min(u * 380, r.width * 0.6f);
+        int pressed = -1;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            float y = top + rowH * (i + 0.5f);
+            Hud.Label(new Rect(r.x, y - rowH / 2, r.width - capW - u * 10, rowH), rows[i].action, White, 32 * label, TextAnchor.MiddleLeft);
+            var cap = Centered(r.xMax - capW / 2, y, capW, rowH * 0.86f);
+            // With pad buttons the row has two caps, the keys' and the pad's, pressed as one.
+            var keysCap = cap;
+            var padCap = cap;
+            if (rows[i].pad != null)
+            {
+                keysCap = new Rect(cap.x, cap.y, cap.width * 0.6f, cap.height);
+                padCap = new Rect(cap.x + cap.width * 0.62f, cap.y, cap.width * 0.38f, cap.height);
+            }
+            bool waiting = i == listening;
+            var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
+            if (canBind)
+            {
+                bool keyed = FocusButton(cap, time);
+                if ((keyed || (Gui.Button(cap) && !dragging)) && listening < 0)
+                {
+                    Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
+                    pressed = i;
+                }
+            }
+            if (waiting)
+            {
+                Draw(cap, T("btn_key"), tint);
+                Hud.Label(cap, Listening, Gold, 28 * label);
+                continue;
+            }
+            Draw(keysCap, T("btn_key"), tint);
+            Hud.Label(keysCap, rows[i].binding, Ink, 28 * label);
+            if (rows[i].pad is { } pad)
+            {
+                Draw(padCap, T("btn_key"), tint);
+                Hud.Label(padCap, pad, PadInk, 28 * label);
+            }
+        }
+        return pressed;
+    }
+}
