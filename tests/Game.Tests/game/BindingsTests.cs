@@ -178,6 +178,34 @@ public sealed class BindingsTests
     }
 
     [Theory]
+    // The key that presses the menus binds like any other, and does not also press the row again.
+    [InlineData(Key.Enter, "RETURN NOW JUMP", new[] { Key.Enter })]
+    // Escape binds too, and does not close the settings; PAUSE keeps P.
+    [InlineData(Key.Escape, "ESC NOW JUMP - NO LONGER PAUSE", new[] { Key.Escape })]
+    [InlineData(Key.F, "F NOW JUMP - FIRE SWAPPED TO SPACE", new[] { Key.F })]
+    [InlineData(Key.Backspace, "JUMP KEPT AS IT WAS", new[] { Key.Space })]
+    public void A_row_of_the_settings_takes_the_next_key_pressed(Key key, string note, Key[] jumpAfter)
+    {
+        using var g = new GameBoot();
+        var k = g.Game;
+        k.OpenSettings();
+        g.Frames(2);
+        k.ui!.focus.Set(8); // the JUMP row
+        Tap(g, Key.Enter);
+        Assert.Equal((int)GameAction.Hop, k.bindListening);
+        Tap(g, key);
+        g.Frames(5);
+        Assert.Equal(-1, k.bindListening);
+        Assert.True(k.settingsOpen);
+        Assert.Equal(note, k.bindNote);
+        Assert.Equal(jumpAfter, k.bindings.Keys(GameAction.Hop));
+        if (key == Key.Escape) Assert.Equal(new[] { Key.P }, k.bindings.Keys(GameAction.Pause));
+        // Once bound, Escape (or B) leaves the settings again.
+        Tap(g, key == Key.Escape ? Key.Backspace : Key.Escape);
+        Assert.Equal(key != Key.Escape, !k.settingsOpen);
+    }
+
+    [Theory]
     [InlineData(null, 0)]
     [InlineData("Quillo", 2)]
     [InlineData("Pellam", 4)]
