@@ -187,6 +187,7 @@ internal static class Catalogue
 
             // --- Settings and the keyboard focus ----------------------------------------------------------
             P("focus_ring", 192f, 192f, (c, _) => Settings.FocusRing(c, 192f)),
+            P("focus_ring_round", 240f, 240f, (c, _) => Settings.FocusRingRound(c, 240f)),
             P("btn_settings", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Slate, Settings.Gear, 0.6f, 0.04f)),
             P("btn_back", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Blue, Icons.ArrowLeft, 0.58f, 0.1f, 0f, -0.03f)),
             Word("txt_settings", 640f, 160f, "SETTINGS", WordStyle.Gold),

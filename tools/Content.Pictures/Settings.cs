@@ -44,7 +44,7 @@ internal static class Settings
         var inset = size * 0.16f;
         var rect = new SKRect(inset, inset, size - inset, size - inset);
         var radius = size * 0.17f;
-        var width = size * 0.07f;
+        var width = size * 0.085f;
         using (var glow = Art.Stroke(Ink.WithAlpha(Ink.Gold.Light, 0.55f), width * 2.2f))
         {
             glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.045f);
@@ -65,6 +65,25 @@ internal static class Settings
         c.ClipRect(new SKRect(0, 0, size, size * 0.42f));
         c.DrawPath(arc, shine);
         c.Restore();
+    }
+
+    /// <summary>The focus frame for round buttons, drawn whole: the same gold ring as a circle.</summary>
+    public static void FocusRingRound(SKCanvas c, float size)
+    {
+        var cx = size / 2f;
+        var width = size * 0.06f;
+        var r = size * 0.5f - size * 0.1f;
+        var rect = new SKRect(cx - r, cx - r, cx + r, cx + r);
+        using (var glow = Art.Stroke(Ink.WithAlpha(Ink.Gold.Light, 0.55f), width * 2.2f))
+        {
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.03f);
+            c.DrawCircle(cx, cx, r, glow);
+        }
+        using (var edge = Art.Stroke(Ink.Outline, width + size * 0.025f))
+            c.DrawCircle(cx, cx, r, edge);
+        using var ring = Art.Stroke(Ink.Gold.Mid, width);
+        ring.Shader = Art.Vertical(rect, Ink.Gold.Light, Ink.Gold.Mid, Ink.Gold.Dark);
+        c.DrawCircle(cx, cx, r, ring);
     }
 
     /// <summary>One step of the volume bar: a rounded white pill the game tints lit or unlit.</summary>

@@ -78,7 +78,8 @@ public sealed class FocusRing
 
     /// <summary>
     /// The nearest button from the focused one in a direction (GUI pixels, y down): how far it lies
-    /// that way, plus twice how far it lies off to the side. The focus stays put when there is none.
+    /// that way, plus twice how far it lies off to the side, among those no more than twice as far off
+    /// to the side as that way. The focus stays put when there is none.
     /// </summary>
     int Nearest(float dx, float dy)
     {
@@ -93,6 +94,7 @@ public sealed class FocusRing
             float along = ax * dx + ay * dy;
             if (along <= 1f) continue;
             float side = MathF.Abs(ax * dy - ay * dx);
+            if (side > 2f * along) continue; // more off to the side than that way: not a move in this direction
             float cost = along + 2f * side;
             if (cost < bestCost) { bestCost = cost; best = i; }
         }

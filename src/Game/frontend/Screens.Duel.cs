@@ -40,8 +40,8 @@ public sealed partial class Screens
             var r = Centered(x, cy, S * 420 * k * (1f + 0.03f * MathF.Sin(3f * age + i)), S * 560 * k * (1f + 0.03f * MathF.Sin(3f * age + i)));
             // The card under the pointer, or the one the keys have reached, stands out.
             if (humanPicks && (r.Contains(pointer) || i == focus)) r = Scaled(r, 1.05f);
-            if (humanPicks && i == focus && k >= 1f) FocusFrame(r, age);
             Draw(r, T("panel"), CardTints[i % CardTints.Length]);
+            if (humanPicks && i == focus && k >= 1f) FocusFrame(r, age);
         }
         if (k < 1f) return -1;
 

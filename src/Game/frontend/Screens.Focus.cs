@@ -23,10 +23,10 @@ public sealed partial class Screens
     }
 
     /// <summary>Registers a button drawn by the caller; true when the keys pressed it. The frame is drawn round r when focused.</summary>
-    public bool FocusButton(Rect r, float time)
+    public bool FocusButton(Rect r, float time, bool round = true)
     {
         int slot = focus.Slot(r);
-        if (focus.Has(slot)) FocusFrame(r, time);
+        if (focus.Has(slot)) FocusFrame(r, time, round);
         return Gui.enabled && focus.Take(slot);
     }
 
@@ -34,14 +34,24 @@ public sealed partial class Screens
     /// The focus frame: the "focus_ring" picture cut in nine, so its rounded corners keep their size
     /// on any button, a little outside r, breathing slowly.
     /// </summary>
-    public void FocusFrame(Rect r, float time)
+    public void FocusFrame(Rect r, float time, bool round = true)
     {
         if (!ShowsFocus) return;
+        float grow = S * (16f + 3f * MathF.Sin(5f * time));
+        var o = new Rect(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
+        float aspect = r.height > 0 ? r.width / r.height : 0f;
+        if (round && aspect > 0.85f && aspect < 1.18f)
+        {
+            // Square boxes hold the round buttons: a circle suits them better than a rounded square.
+            var keepRound = Gui.color;
+            Gui.color = new Color(1f, 1f, 1f, 0.85f + 0.15f * MathF.Sin(5f * time));
+            Gui.DrawTexture(o, T("focus_ring_round"), false);
+            Gui.color = keepRound;
+            return;
+        }
         var t = T("focus_ring");
         if (t == null) return;
-        float grow = S * (12f + 3f * MathF.Sin(5f * time));
-        var o = new Rect(r.x - grow, r.y - grow, r.width + 2 * grow, r.height + 2 * grow);
-        float c = MathF.Min(S * 52f, MathF.Min(o.width, o.height) / 2f);
+        float c = MathF.Min(S * 66f, MathF.Min(o.width, o.height) / 2f);
         const float u = 1f / 3f;
         var keep = Gui.color;
         Gui.color = new Color(FocusGlow.r, FocusGlow.g, FocusGlow.b, 0.85f + 0.15f * MathF.Sin(5f * time));

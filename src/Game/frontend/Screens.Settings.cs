@@ -15,8 +15,8 @@ public sealed partial class Screens
     static readonly string[] ViewNames = { "BEHIND THE NET", "KEEPER'S EYES", "HIGH" };
     static readonly string[] ViewPictures = { "btn_cam_1", "btn_cam_2", "btn_cam_3" };
     const string Hint = "ARROWS OR TAB MOVE  -  RETURN PRESSES  -  ESCAPE GOES BACK";
-    /// <summary>Pad buttons in the controls list: the pad's own blue, apart from the keys' ink.</summary>
-    static readonly Color PadInk = new(0.1f, 0.35f, 0.75f, 1f);
+    /// <summary>Pad buttons in the controls list: a light blue, apart from the keys' white.</summary>
+    static readonly Color PadInk = new(0.55f, 0.85f, 1f, 1f);
     const string Listening = "PRESS A KEY OR BUTTON";
 
     /// <summary>What the last change of the controls did; shown in place of the hint while set.</summary>
@@ -49,7 +49,7 @@ public sealed partial class Screens
             var act = Act.None;
             if (Button(TopLeft(28, 24, 130, 130), "btn_back", 1f, true)) act = Act.CloseSettings;
 
-            float left = panel.x + u * 110, mid = cx - u * 20, right = panel.xMax - u * 110;
+            float left = panel.x + u * 110, mid = cx + u * 60, right = panel.xMax - u * 100;
             float y0 = panel.y + u * 215, step = u * 150;
             float label = u / S;
 
@@ -61,15 +61,15 @@ public sealed partial class Screens
             // Volume: minus, the steps, plus.
             y += step;
             RowLabel(left, y, mid - left, "VOLUME", label);
-            float px = mid - u * 470;
+            float px = mid - u * 330;
             if (Button(Centered(px, y, u * 90, u * 90), "btn_minus", 1f, volume > 0)) act = Act.VolumeDown;
             for (int i = 0; i < VolumeSteps; i++)
             {
-                float h = u * (34 + 4 * i);
-                var pip = Centered(px + u * 72 + u * 30 * i, y + u * 26 - h / 2, u * 24, h);
+                float h = u * (30 + 4.4f * i);
+                var pip = Centered(px + u * 66 + u * 24 * i, y + u * 26 - h / 2, u * 18, h);
                 Draw(pip, T("vol_step"), i < volume ? (sound ? Gold : Greyed) : ToggleOff.WithAlpha(0.35f));
             }
-            if (Button(Centered(px + u * 72 + u * 30 * VolumeSteps + u * 40, y, u * 90, u * 90), "btn_plus", 1f, volume < VolumeSteps)) act = Act.VolumeUp;
+            if (Button(Centered(px + u * 66 + u * 24 * (VolumeSteps - 1) + u * 66, y, u * 90, u * 90), "btn_plus", 1f, volume < VolumeSteps)) act = Act.VolumeUp;
 
             // Fullscreen.
             y += step;
@@ -84,7 +84,7 @@ public sealed partial class Screens
             if (Button(Centered(mid - u * 120, y, u * 110, u * 110), ViewPictures[view], 1f, true)) act = Act.KeeperCam;
 
             // The controls.
-            var list = new Rect(cx + u * 40, panel.y + u * 150, right - cx - u * 40, panel.height - u * 290);
+            var list = new Rect(cx + u * 150, panel.y + u * 150, right - cx - u * 150, panel.height - u * 290);
             var bound = BindingRows(list, rows, canBind, listening, time);
             if (bound >= 0) { pickedRow = bound; act = Act.Bind; }
             if (canBind && Button(Centered(list.center.x, list.yMax + u * 10, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
@@ -111,7 +111,7 @@ public sealed partial class Screens
         if (rows.Count == 0) return -1;
         float top = r.y + u * 80;
         float rowH = MathF.Min(u * 96, (r.yMax - top) / rows.Count);
-        float capW = MathF.Min(u * 380, r.width * 0.6f);
+        float capW = MathF.Min(u * 330, r.width * 0.56f);
         int pressed = -1;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -128,6 +128,13 @@ public sealed partial class Screens
             }
             bool waiting = i == listening;
             var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
+            // The caps first: the focus frame goes over them.
+            if (waiting || rows[i].pad == null) Draw(cap, T("btn_key"), tint);
+            else
+            {
+                Draw(keysCap, T("btn_key"), tint);
+                Draw(padCap, T("btn_key"), tint);
+            }
             if (canBind)
             {
                 bool keyed = FocusButton(cap, time);
@@ -139,17 +146,11 @@ public sealed partial class Screens
             }
             if (waiting)
             {
-                Draw(cap, T("btn_key"), tint);
                 Hud.Label(cap, Listening, Gold, 28 * label);
                 continue;
             }
-            Draw(keysCap, T("btn_key"), tint);
-            Hud.Label(keysCap, rows[i].binding, Ink, 28 * label);
-            if (rows[i].pad is { } pad)
-            {
-                Draw(padCap, T("btn_key"), tint);
-                Hud.Label(padCap, pad, PadInk, 28 * label);
-            }
+            Hud.Label(keysCap, rows[i].binding, White, 28 * label);
+            if (rows[i].pad is { } pad) Hud.Label(padCap, pad, PadInk, 28 * label);
         }
         return pressed;
     }

@@ -128,8 +128,8 @@ public sealed partial class Screens
     {
         float a = 1f;
         if (r.Contains(Pointer)) a = Gui.IsPressingControl ? 0.92f : 1.05f;
-        bool keyed = focusable && FocusButton(r, Time.unscaledTime);
         Draw(Scaled(r, a * pop), T(image), enabled ? White : Greyed);
+        bool keyed = focusable && FocusButton(r, Time.unscaledTime);
         bool clicked = Gui.Button(Scaled(r, 1.1f)) && !dragging;
         if (!(clicked || keyed) || !enabled) return false;
         Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
@@ -143,8 +143,8 @@ public sealed partial class Screens
     public bool Toggle(Rect r, string image, bool on)
     {
         float k = (on ? 1.04f : 0.94f) * (r.Contains(Pointer) ? 1.03f : 1f);
-        bool keyed = FocusButton(Scaled(r, k), Time.unscaledTime);
         Draw(Scaled(r, k), T(image), on ? White : ToggleOff);
+        bool keyed = FocusButton(Scaled(r, k), Time.unscaledTime);
         if (!(keyed || (Gui.Button(r) && !dragging))) return false;
         Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
         return true;

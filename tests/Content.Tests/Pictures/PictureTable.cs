@@ -132,6 +132,7 @@ public static class PictureTable
 
         // Settings and the keyboard focus
         Box("focus_ring", 192, 192),                    // cut in nine round any button
+        Box("focus_ring_round", 240, 240),              // stretched round a round button
         Box("btn_settings", 130, 130),
         Box("btn_back", 130, 130),
         WidthOnly("txt_settings", 640, 160),            // over the panel's top edge, as "paused"

@@ -1,0 +1,99 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Game.Tests.Frontend;
+
+/// <summary>The settings screen in the real game: its buttons by keys, what they store, and what a restart reads back.</summary>
+public sealed class SettingsScreenTests
+{
+    static void Tap(GameBoot g, Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            g.Script.Then(s => s.Hold(key));
+            g.Script.Then(s => s.Release(key));
+            g.Frames(2);
+        }
+    }
+
+    /// <summary>Opens the settings from the title with its gear button (the fourth in the title's order).</summary>
+    static void OpenFromTitle(GameBoot g)
+    {
+        g.Frames(40);
+        Tap(g, Key.Down, 3);
+        Tap(g, Key.Enter);
+        Assert.True(g.Game.settingsOpen);
+        Assert.Equal(1, g.Game.ui!.focus.Focused); // the sound switch
+    }
+
+    [Fact]
+    public void Every_setting_changes_by_keys_is_stored_at_once_and_comes_back_after_a_restart()
+    {
+        string saved;
+        using (var g = new GameBoot())
+        {
+            var K = g.Game;
+            OpenFromTitle(g);
+            Tap(g, Key.Enter);                       // sound off
+            Assert.Equal((false, 0f), (Progress.Sound, AudioListener.volume));
+            Tap(g, Key.Tab);                         // volume down, three times
+            Tap(g, Key.Enter, 3);
+            Tap(g, Key.Tab);                         // and up once
+            Tap(g, Key.Enter);
+            Assert.Equal(8, Progress.Volume);
+            Tap(g, Key.Tab);                         // fullscreen
+            Tap(g, Key.Enter);
+            Assert.True(Platform.Fullscreen);
+            int view = Progress.KeeperCam;
+            Tap(g, Key.Tab);                         // the keeper view steps on
+            Tap(g, Key.Enter);
+            Assert.Equal((view + 1) % 3, Progress.KeeperCam);
+            Tap(g, Key.Escape);
+            Assert.Equal(("MENU", false), (K.screen, K.settingsOpen));
+            saved = File.ReadAllText(g.PrefsPath);
+        }
+
+        Platform.SetFullscreen(false);
+        using (var g = new GameBoot(Array.Empty<string>(), p => File.WriteAllText(p, saved)))
+        {
+            Assert.Equal((false, 8, true), (Progress.Sound, Progress.Volume, Platform.Fullscreen));
+            Assert.Equal(0f, AudioListener.volume);
+            OpenFromTitle(g);
+            Tap(g, Key.Enter);                       // sound back on: at the stored volume
+            Assert.Equal(0.8f, AudioListener.volume, 4);
+            Tap(g, Key.Tab, 3);
+            Tap(g, Key.Enter);                       // fullscreen off again
+            Assert.False(Platform.Fullscreen);
+            Assert.False(Progress.Fullscreen);
+        }
+    }
+
+    [Theory]
+    [InlineData(99, 10)]
+    [InlineData(-4, 0)]
+    [InlineData(5, 5)]
+    public void A_stored_volume_out_of_range_reads_clamped(int stored, int read)
+    {
+        using var g = new GameBoot(Array.Empty<string>(), p => File.WriteAllText(p, "KICKABOUT-PREFS 1\ni zq_volume " + stored + "\n"));
+        Assert.Equal(read, Progress.Volume);
+        Assert.Equal(read / 10f, AudioListener.volume, 4);
+    }
+
+    [Fact]
+    public void Over_the_pause_screen_Escape_goes_back_to_pause_and_play_stays_frozen()
+    {
+        using var g = new GameBoot("-level", "1");
+        var K = g.Game;
+        Assert.True(g.RunUntil(k => k.state == "PLAY", 60 * 10));
+        Tap(g, Key.Escape);
+        K.Handle(Screens.Act.Settings);
+        Assert.True(K.settingsOpen);
+        float t = K.stateT;
+        g.Frames(30);
+        Assert.Equal(t, K.stateT);
+        Tap(g, Key.Escape);
+        Assert.Equal((false, true), (K.settingsOpen, K.paused));
+        Tap(g, Key.Escape);
+        Assert.False(K.paused);
+    }
+}
