@@ -123,8 +123,8 @@ public sealed partial class Screens
             var padCap = cap;
             if (rows[i].pad != null)
             {
-                keysCap = new Rect(cap.x, cap.y, cap.width * 0.6f, cap.height);
-                padCap = new Rect(cap.x + cap.width * 0.62f, cap.y, cap.width * 0.38f, cap.height);
+                keysCap = new Rect(cap.x, cap.y, cap.width * 0.54f, cap.height);
+                padCap = new Rect(cap.x + cap.width * 0.56f, cap.y, cap.width * 0.44f, cap.height);
             }
             bool waiting = i == listening;
             var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
@@ -146,11 +146,11 @@ public sealed partial class Screens
             }
             if (waiting)
             {
-                Hud.Label(cap, Listening, Gold, 28 * label);
+                Hud.Label(cap, Listening, Gold, 24 * label);
                 continue;
             }
             Hud.Label(keysCap, rows[i].binding, White, 28 * label);
-            if (rows[i].pad is { } pad) Hud.Label(padCap, pad, PadInk, 28 * label);
+            if (rows[i].pad is { } pad) Hud.Label(padCap, pad, PadInk, (pad.Length > 5 ? 22 : 26) * label);
         }
         return pressed;
     }
