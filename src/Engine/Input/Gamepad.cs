@@ -27,6 +27,18 @@ public static class Gamepads
     public const int Max = 4;
     public const float TriggerPress = 0.5f;
 
+    /// <summary>
+    /// A trigger's travel (0 let go, 1 fully pressed) from the axis a pad reports. The axis runs from -1
+    /// (let go) to 1 on most pads, but reads 0 until the trigger first moves; until it has been seen
+    /// below zero (<paramref name="restsLow"/>, kept per trigger) only its positive half counts, so a
+    /// trigger never touched does not read as half pressed.
+    /// </summary>
+    public static float TriggerFromAxis(float raw, ref bool restsLow)
+    {
+        if (raw < -0.5f) restsLow = true;
+        return Math.Clamp(restsLow ? (raw + 1) * 0.5f : raw, 0f, 1f);
+    }
+
     public static int ButtonSlot(int pad, PadButton b) => pad * (int)PadButton.Count + (int)b;
     public static int AxisSlot(int pad, PadAxis a) => pad * (int)PadAxis.Count + (int)a;
 

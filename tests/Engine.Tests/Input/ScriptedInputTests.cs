@@ -91,4 +91,18 @@ public class ScriptedInputTests
         Input.Source = null;
         Input.Reset();
     }
+
+    [Theory]
+    // A pad that reports 0 until the trigger first moves: the resting 0 is let go, not half pressed.
+    [InlineData(new[] { 0f, 0.4f, 1f, 0f }, new[] { 0f, 0.4f, 1f, 0f })]
+    // A pad that rests at -1: from the first reading below zero the whole -1..1 travel counts.
+    [InlineData(new[] { 0f, -1f, 0f, 1f, -1f }, new[] { 0f, 0f, 0.5f, 1f, 0f })]
+    // Readings past the ends are clamped.
+    [InlineData(new[] { 1.2f, -1.3f }, new[] { 1f, 0f })]
+    public void A_trigger_reads_from_let_go_to_fully_pressed_whichever_way_its_pad_reports_it(float[] raw, float[] want)
+    {
+        bool low = false;
+        var got = raw.Select(r => Gamepads.TriggerFromAxis(r, ref low)).ToArray();
+        Assert.Equal(want, got);
+    }
 }

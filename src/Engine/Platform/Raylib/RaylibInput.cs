@@ -39,8 +39,7 @@ internal sealed class RaylibInput : IInputSource
         (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
     };
 
-    // A trigger axis runs from -1 (let go) to 1 on most pads, but reads 0 until it first moves; until
-    // one is seen below zero, a trigger counts only its positive half, so a resting 0 is not half pressed.
+    // Per pad and trigger: whether the trigger's axis was seen resting at -1 (see Gamepads.TriggerFromAxis).
     readonly bool[] triggerRestsLow = new bool[Gamepads.Max * 2];
 
     // raylib key code to ours, for the queue of keys pressed since the last frame.
@@ -112,10 +111,7 @@ internal sealed class RaylibInput : IInputSource
 
     void Trigger(InputFrame into, int pad, int side, PadAxis ours, GamepadAxis theirs, PadButton button)
     {
-        float raw = Raylib.GetGamepadAxisMovement(pad, theirs);
-        ref bool low = ref triggerRestsLow[pad * 2 + side];
-        if (raw < -0.5f) low = true;
-        float t = Math.Clamp(low ? (raw + 1) * 0.5f : raw, 0f, 1f);
+        float t = Gamepads.TriggerFromAxis(Raylib.GetGamepadAxisMovement(pad, theirs), ref triggerRestsLow[pad * 2 + side]);
         into.padAxes[Gamepads.AxisSlot(pad, ours)] = t;
         if (t >= Gamepads.TriggerPress) into.padButtons[Gamepads.ButtonSlot(pad, button)] = true;
     }
