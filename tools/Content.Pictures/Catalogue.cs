@@ -188,7 +188,17 @@ internal static class Catalogue
             // --- Settings and the keyboard focus ----------------------------------------------------------
             P("focus_ring", 192f, 192f, (c, _) => Settings.FocusRing(c, 192f)),
             P("focus_ring_round", 240f, 240f, (c, _) => Settings.FocusRingRound(c, 240f)),
-            P("btn_settings", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Slate, Settings.Gear, 0.6f, 0.04f)),
+            P("btn_settings", 130f, 130f, (c, _) =>
+            {
+                var f = Buttons.Round(c, 130f, Ink.Slate);
+                var half = f.R * 0.62f;
+                Placed(c, Settings.Gear, f.Cx, f.Cy, half, Buttons.IconLine(130f));
+                // The hub: the button's own colour through the cog, ringed like every icon.
+                using var rim = Art.Fill(Ink.Outline);
+                c.DrawCircle(f.Cx, f.Cy, half * 0.36f + Buttons.IconLine(130f), rim);
+                using var hub = Art.Fill(Ink.Slate.Mid);
+                c.DrawCircle(f.Cx, f.Cy, half * 0.36f, hub);
+            }),
             P("btn_back", 130f, 130f, (c, _) => Buttons.IconButton(c, 130f, Ink.Blue, Icons.ArrowLeft, 0.58f, 0.1f, 0f, -0.03f)),
             Word("txt_settings", 640f, 160f, "SETTINGS", WordStyle.Gold),
             P("btn_on", 200f, 90f, (c, t) => Buttons.SlabButton(c, t, 200f, 90f, Ink.Green, "ON")),

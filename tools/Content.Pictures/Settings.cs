@@ -72,11 +72,11 @@ internal static class Settings
     {
         var cx = size / 2f;
         var width = size * 0.06f;
-        var r = size * 0.5f - size * 0.1f;
+        var r = size * 0.5f - size * 0.13f;
         var rect = new SKRect(cx - r, cx - r, cx + r, cx + r);
         using (var glow = Art.Stroke(Ink.WithAlpha(Ink.Gold.Light, 0.55f), width * 2.2f))
         {
-            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.03f);
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.02f);
             c.DrawCircle(cx, cx, r, glow);
         }
         using (var edge = Art.Stroke(Ink.Outline, width + size * 0.025f))
@@ -89,10 +89,11 @@ internal static class Settings
     /// <summary>One step of the volume bar: a rounded white pill the game tints lit or unlit.</summary>
     public static void VolumeStep(SKCanvas c, float w, float h)
     {
+        var margin = w * 0.08f;
         var outline = w * 0.14f;
-        var rect = new SKRect(outline, outline, w - outline, h - outline);
+        var rect = new SKRect(margin + outline, margin + outline, w - margin - outline, h - margin - outline);
         using var edge = Art.Fill(Ink.Outline);
-        c.DrawRoundRect(new SKRect(0, 0, w, h), w * 0.4f, w * 0.4f, edge);
+        c.DrawRoundRect(new SKRect(margin, margin, w - margin, h - margin), w * 0.36f, w * 0.36f, edge);
         using var face = new SKPaint { IsAntialias = true, Shader = Art.Vertical(rect, Ink.White, new SKColor(0xE4, 0xE9, 0xF4)) };
         c.DrawRoundRect(rect, w * 0.3f, w * 0.3f, face);
     }

@@ -118,6 +118,10 @@ public sealed class ResourcePathsTests : IDisposable
         Add("txt_level_clear", 820, 205); Add("txt_champion", 820, 205); Add("trophy", 330, 440);
         foreach (var n in new[] { "txt_star_goal", "txt_star_energy", "txt_star_fire" }) Add(n, 230, 58);
         Add("txt_try_again", 600, 150);
+        // settings and the keyboard focus (the frame and the key caps are stretched, so any aspect)
+        Add("focus_ring", 0, 0); Add("focus_ring_round", 1, 1); Add("btn_settings", 130, 130); Add("btn_back", 130, 130);
+        Add("txt_settings", 0, 0); Add("btn_on", 200, 90); Add("btn_off", 200, 90); Add("btn_minus", 90, 90); Add("btn_plus", 90, 90);
+        Add("vol_step", 0, 0); Add("btn_key", 0, 0); Add("btn_defaults", 300, 96);
         return t;
     }
 

@@ -86,6 +86,9 @@ public sealed class SettingsScreenTests
         var K = g.Game;
         Assert.True(g.RunUntil(k => k.state == "PLAY", 60 * 10));
         Tap(g, Key.Escape);
+        // Space is the jump: on the pause screen it presses nothing (Return would resume).
+        Tap(g, Key.Space);
+        Assert.True(K.paused);
         K.Handle(Screens.Act.Settings);
         Assert.True(K.settingsOpen);
         float t = K.stateT;
