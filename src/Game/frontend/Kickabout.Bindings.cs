@@ -29,7 +29,7 @@ public partial class Kickabout
         }
         rows.AddRange(shownRows);
         canBind = true;
-        if (ui != null) ui.settingsNote = bindNote;
+        if (ui != null) { ui.settingsNote = bindNote; ui.padHints = padLastUsed; }
     }
 
     partial void BindRowPressed(int row)

@@ -15,6 +15,10 @@ public sealed partial class Screens
     static readonly string[] ViewNames = { "BEHIND THE NET", "KEEPER'S EYES", "HIGH" };
     static readonly string[] ViewPictures = { "btn_cam_1", "btn_cam_2", "btn_cam_3" };
     const string Hint = "ARROWS OR TAB MOVE  -  RETURN PRESSES  -  ESCAPE GOES BACK";
+    const string PadHint = "D-PAD MOVES  -  A PRESSES  -  B GOES BACK";
+
+    /// <summary>A gamepad is in use: the hint names its buttons instead of the keys.</summary>
+    public bool padHints;
     /// <summary>Pad buttons in the controls list: a light blue, apart from the keys' white.</summary>
     static readonly Color PadInk = new(0.55f, 0.85f, 1f, 1f);
     const string Listening = "PRESS A KEY OR BUTTON";
@@ -90,7 +94,7 @@ public sealed partial class Screens
             if (canBind && Button(Centered(list.center.x, list.yMax + u * 10, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
 
             if (settingsNote != null) Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), settingsNote, Gold, 26 * label);
-            else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
+            else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), padHints ? PadHint : Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
             return act;
         }
         finally { focus.End(); }

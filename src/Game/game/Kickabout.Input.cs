@@ -16,6 +16,9 @@ public partial class Kickabout
     /// <summary>The pad the player plays with: the last one that gave input, or the one plugged in when none had; -1 for none.</summary>
     public int padInUse = -1;
 
+    /// <summary>The player's last input came from a pad rather than the keyboard (the hints follow it).</summary>
+    public bool padLastUsed;
+
     /// <summary>The pad in use was pulled out this frame.</summary>
     bool padLost;
 
@@ -43,8 +46,9 @@ public partial class Kickabout
                     if (inUse) { padInUse = -1; padLost = true; }
                 }
             }
-            if (p != padInUse && Input.GamepadConnected(p) && PadGivesInput(p)) padInUse = p;
+            if (Input.GamepadConnected(p) && PadGivesInput(p)) { padInUse = p; padLastUsed = true; }
         }
+        if (padInUse < 0 || Input.FirstKeyDown() != Key.None) padLastUsed = false;
     }
 
     static bool PadGivesInput(int p)

@@ -71,6 +71,12 @@ public sealed class PadWalkTests : IDisposable
         Assert.True(K.settingsOpen);
         Assert.True(Logged("SETTINGS open over MENU"));
         Assert.Equal("settings", Focus.Screen);
+        Assert.True(K.ui!.padHints, "the settings' hint should name the pad's buttons");
+        // A key pressed puts the hint back on the keys, until the pad is used again.
+        g.Script.Then(s => s.Hold(Key.F1));
+        g.Script.Then(s => s.Release(Key.F1));
+        g.Frames(3);
+        Assert.False(K.ui.padHints);
         FocusOn(SettingsJump);
         Press(PadButton.A);
         Assert.Equal((int)GameAction.Hop, K.bindListening);
