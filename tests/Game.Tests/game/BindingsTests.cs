@@ -177,6 +177,19 @@ public sealed class BindingsTests
         for (int i = 0; i < (int)GameAction.Count; i++) Assert.Equal(b.Keys((GameAction)i), again.Keys((GameAction)i));
     }
 
+    [Fact]
+    public void A_pad_button_bound_twice_moves_or_swaps_like_a_key()
+    {
+        using var g = new GameBoot();
+        var b = g.Game.bindings;
+        Assert.Equal("A NOW FIRE - JUMP SWAPPED TO B / RT", b.BindButton(GameAction.Fire, PadButton.A));
+        Assert.Equal(new[] { PadButton.B, PadButton.RightTrigger }, b.Buttons(GameAction.Hop));
+        Assert.Equal("LT NOW PAUSE - NO LONGER DASH", b.BindButton(GameAction.Pause, PadButton.LeftTrigger));
+        Assert.Equal(new[] { PadButton.X }, b.Buttons(GameAction.Dash));
+        // The keys are a list of their own: none of them moved.
+        for (int i = 0; i < (int)GameAction.Count; i++) Assert.Equal(Bindings.DefaultKeys((GameAction)i), b.Keys((GameAction)i));
+    }
+
     [Theory]
     // The key that presses the menus binds like any other, and does not also press the row again.
     [InlineData(Key.Enter, "RETURN NOW JUMP", new[] { Key.Enter })]
