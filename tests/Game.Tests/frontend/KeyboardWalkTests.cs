@@ -38,6 +38,25 @@ public sealed class KeyboardWalkTests
     static bool Logged(GameBoot g, string line) { lock (g.log) return g.log.Contains(line); }
 
     [Fact]
+    public void After_a_goal_Return_still_starts_the_next_level_and_R_still_plays_again()
+    {
+        using var g = Boot("-level", "1", "-autopilot");
+        var K = g.Game;
+        Assert.True(g.RunUntil(k => k.state == "GOAL!", 60 * 60));
+        K.autopilot = false; // from here a person answers the result screen
+        g.Frames(150);
+        Assert.Equal(("result", 2), (K.ui!.focus.Screen, K.ui.focus.Focused));
+        Tap(g, Key.R);
+        Assert.Equal((1, "KICKOFF"), (K.level, K.state));
+        K.autopilot = true;
+        Assert.True(g.RunUntil(k => k.state == "GOAL!", 60 * 60));
+        K.autopilot = false;
+        g.Frames(150);
+        Tap(g, Key.Enter);
+        Assert.Equal(2, K.level);
+    }
+
+    [Fact]
     public void Every_screen_from_the_title_is_reached_and_left_by_keys_alone()
     {
         using var g = Boot();
