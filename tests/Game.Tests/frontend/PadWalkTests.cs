@@ -142,6 +142,33 @@ public sealed class PadWalkTests : IDisposable
     }
 
     [Fact]
+    public void A_push_of_the_left_stick_moves_the_focus_once_until_it_comes_back()
+    {
+        Assert.Equal(0, Focus.Focused);
+        g.Script.SetAxis(0, PadAxis.LeftY, 0.9f); // down, as pads report it
+        g.Frames(20);
+        Assert.Equal(1, Focus.Focused);
+        g.Script.SetAxis(0, PadAxis.LeftY, 0.5f); // not back far enough to let go
+        g.Frames(5);
+        g.Script.SetAxis(0, PadAxis.LeftY, 0.9f);
+        g.Frames(5);
+        Assert.Equal(1, Focus.Focused);
+        g.Script.SetAxis(0, PadAxis.LeftY, 0f);
+        g.Frames(2);
+        g.Script.SetAxis(0, PadAxis.LeftY, 0.8f);
+        g.Frames(2);
+        Assert.Equal(2, Focus.Focused);
+        g.Script.SetAxis(0, PadAxis.LeftY, -1f);
+        g.Frames(2);
+        Assert.Equal(2, Focus.Focused); // straight from down to up, without coming back: still the one push
+        g.Script.SetAxis(0, PadAxis.LeftY, 0f);
+        g.Frames(1);
+        g.Script.SetAxis(0, PadAxis.LeftY, -1f);
+        g.Frames(2);
+        Assert.Equal(1, Focus.Focused);
+    }
+
+    [Fact]
     public void A_duel_by_pad_alone_card_pick_pause_replays_and_the_match_end_back_home()
     {
         Assert.Equal("MENU", K.screen);
