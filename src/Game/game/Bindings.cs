@@ -46,9 +46,6 @@ public sealed class Bindings
     /// <summary>Goes up on every change, so a screen showing the bindings knows when to redo its texts.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The pad whose bound button was pressed or held last; -1 before any.</summary>
-    public int lastPad = -1;
-
     public Bindings() { SetDefaults(); }
 
     public static string KeysKey(GameAction a) => Progress.Prefix + "keys_" + Names[(int)a];
@@ -183,7 +180,7 @@ public sealed class Bindings
         for (int pad = 0; pad < Gamepads.Max; pad++)
         {
             if (!Input.GamepadConnected(pad)) continue;
-            foreach (var b in buttons[(int)a]) if (Input.GetPadButton(pad, b)) { lastPad = pad; return true; }
+            foreach (var b in buttons[(int)a]) if (Input.GetPadButton(pad, b)) return true;
         }
         return false;
     }
@@ -195,7 +192,7 @@ public sealed class Bindings
         for (int pad = 0; pad < Gamepads.Max; pad++)
         {
             if (!Input.GamepadConnected(pad)) continue;
-            foreach (var b in buttons[(int)a]) if (Input.GetPadButtonDown(pad, b)) { lastPad = pad; return true; }
+            foreach (var b in buttons[(int)a]) if (Input.GetPadButtonDown(pad, b)) return true;
         }
         return false;
     }
