@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Kickabout.Engine;
 
-/// <summary>Keyboard, mouse and typed text from the raylib window, in the GUI's pixel space (top-left origin).</summary>
+/// <summary>Keyboard, mouse, typed text and gamepads from the raylib window, in the GUI's pixel space (top-left origin).</summary>
 internal sealed class RaylibInput : IInputSource
 {
     static readonly KeyboardKey[] map = BuildMap();
@@ -25,6 +25,22 @@ internal sealed class RaylibInput : IInputSource
         m[(int)Key.Period] = KeyboardKey.Period; m[(int)Key.Comma] = KeyboardKey.Comma; m[(int)Key.Slash] = KeyboardKey.Slash;
         return m;
     }
+
+    // Our pad buttons in raylib's names; the triggers also read from their axes.
+    static readonly (PadButton ours, GamepadButton theirs)[] padMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Guide, GamepadButton.Middle),
+        (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
+        (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DpadLeft, GamepadButton.LeftFaceLeft), (PadButton.DpadRight, GamepadButton.LeftFaceRight),
+    };
+
+    // Per pad and trigger: whether the trigger's axis was seen resting at -1 (see Gamepads.TriggerFromAxis).
+    readonly bool[] triggerRestsLow = new bool[Gamepads.Max * 2];
 
     // raylib key code to ours, for the queue of keys pressed since the last frame.
     static readonly Key[] back = BuildBack();
@@ -67,5 +83,36 @@ internal sealed class RaylibInput : IInputSource
         // Text fields read Backspace as a typed '\b', held Backspace repeating like typing does.
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) into.typed.Add('\b');
         into.focused = Raylib.IsWindowFocused();
+        PollPads(into);
+    }
+
+    void PollPads(InputFrame into)
+    {
+        for (int pad = 0; pad < Gamepads.Max; pad++)
+        {
+            bool on = Raylib.IsGamepadAvailable(pad);
+            into.padConnected[pad] = on;
+            if (!on)
+            {
+                Array.Clear(into.padButtons, Gamepads.ButtonSlot(pad, 0), (int)PadButton.Count);
+                Array.Clear(into.padAxes, Gamepads.AxisSlot(pad, 0), (int)PadAxis.Count);
+                triggerRestsLow[pad * 2] = triggerRestsLow[pad * 2 + 1] = false;
+                continue;
+            }
+            foreach (var (ours, theirs) in padMap) into.padButtons[Gamepads.ButtonSlot(pad, ours)] = Raylib.IsGamepadButtonDown(pad, theirs);
+            into.padAxes[Gamepads.AxisSlot(pad, PadAxis.LeftX)] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            into.padAxes[Gamepads.AxisSlot(pad, PadAxis.LeftY)] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            into.padAxes[Gamepads.AxisSlot(pad, PadAxis.RightX)] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            into.padAxes[Gamepads.AxisSlot(pad, PadAxis.RightY)] = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+            Trigger(into, pad, 0, PadAxis.LeftTrigger, GamepadAxis.LeftTrigger, PadButton.LeftTrigger);
+            Trigger(into, pad, 1, PadAxis.RightTrigger, GamepadAxis.RightTrigger, PadButton.RightTrigger);
+        }
+    }
+
+    void Trigger(InputFrame into, int pad, int side, PadAxis ours, GamepadAxis theirs, PadButton button)
+    {
+        float t = Gamepads.TriggerFromAxis(Raylib.GetGamepadAxisMovement(pad, theirs), ref triggerRestsLow[pad * 2 + side]);
+        into.padAxes[Gamepads.AxisSlot(pad, ours)] = t;
+        if (t >= Gamepads.TriggerPress) into.padButtons[Gamepads.ButtonSlot(pad, button)] = true;
     }
 }

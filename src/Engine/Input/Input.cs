@@ -34,9 +34,18 @@ public sealed class InputFrame
     /// <summary>Characters typed this frame, in order.</summary>
     public readonly List<char> typed = new();
     public bool focused = true;
+    /// <summary>Per gamepad slot: whether a pad is plugged in there.</summary>
+    public readonly bool[] padConnected = new bool[Gamepads.Max];
+    /// <summary>Buttons held, <see cref="Gamepads.ButtonSlot"/> for the index.</summary>
+    public readonly bool[] padButtons = new bool[Gamepads.Max * (int)PadButton.Count];
+    /// <summary>Axis values, <see cref="Gamepads.AxisSlot"/> for the index.</summary>
+    public readonly float[] padAxes = new float[Gamepads.Max * (int)PadAxis.Count];
 
     public void CopyFrom(InputFrame o)
     {
+        Array.Copy(o.padConnected, padConnected, padConnected.Length);
+        Array.Copy(o.padButtons, padButtons, padButtons.Length);
+        Array.Copy(o.padAxes, padAxes, padAxes.Length);
         Array.Copy(o.keysDown, keysDown, keysDown.Length);
         mousePosition = o.mousePosition;
         Array.Copy(o.mouseDown, mouseDown, mouseDown.Length);
@@ -53,6 +62,9 @@ public sealed class InputFrame
         scrollDelta = 0;
         touches.Clear();
         typed.Clear();
+        Array.Clear(padConnected);
+        Array.Clear(padButtons);
+        Array.Clear(padAxes);
     }
 }
 
@@ -111,6 +123,34 @@ public static class Input
     public static Touch GetTouch(int i) => current.touches[i];
     public static IReadOnlyList<char> typedThisFrame => current.typed;
 
+    // ---- gamepads: slots 0 to Gamepads.Max - 1; an empty slot reads as nothing held ----
+
+    public static bool GamepadConnected(int pad) => (uint)pad < Gamepads.Max && current.padConnected[pad];
+    /// <summary>True in the frame a pad was plugged into or pulled out of the slot.</summary>
+    public static bool GamepadConnectedChanged(int pad) => (uint)pad < Gamepads.Max && current.padConnected[pad] != previous.padConnected[pad];
+    public static bool GetPadButton(int pad, PadButton b) => (uint)pad < Gamepads.Max && current.padButtons[Gamepads.ButtonSlot(pad, b)];
+    public static bool GetPadButtonDown(int pad, PadButton b) =>
+        (uint)pad < Gamepads.Max && current.padButtons[Gamepads.ButtonSlot(pad, b)] && !previous.padButtons[Gamepads.ButtonSlot(pad, b)];
+    public static bool GetPadButtonUp(int pad, PadButton b) =>
+        (uint)pad < Gamepads.Max && !current.padButtons[Gamepads.ButtonSlot(pad, b)] && previous.padButtons[Gamepads.ButtonSlot(pad, b)];
+    public static float GetPadAxis(int pad, PadAxis a) => (uint)pad < Gamepads.Max ? current.padAxes[Gamepads.AxisSlot(pad, a)] : 0f;
+
+    /// <summary>The first key pressed this frame, or Key.None (for "press a key" prompts).</summary>
+    public static Key FirstKeyDown()
+    {
+        for (int k = 1; k < (int)Key.Count; k++) if (GetKeyDown((Key)k)) return (Key)k;
+        return Key.None;
+    }
+
+    /// <summary>The first pad button pressed this frame on any pad, or PadButton.None.</summary>
+    public static PadButton FirstPadButtonDown(out int pad)
+    {
+        for (pad = 0; pad < Gamepads.Max; pad++)
+            for (int b = 1; b < (int)PadButton.Count; b++) if (GetPadButtonDown(pad, (PadButton)b)) return (PadButton)b;
+        pad = -1;
+        return PadButton.None;
+    }
+
     public static bool focused => current.focused;
     /// <summary>True in the frame focus changed; the host forwards it to the game.</summary>
     public static bool FocusChanged => current.focused != previous.focused;
@@ -129,13 +169,24 @@ public sealed class ScriptedInput : IInputSource
 
     public void Hold(Key k, bool down = true) => state.keysDown[(int)k] = down;
     public void Release(Key k) => state.keysDown[(int)k] = false;
-    public void ReleaseAll() { Array.Clear(state.keysDown); Array.Clear(state.mouseDown); }
+    public void ReleaseAll() { Array.Clear(state.keysDown); Array.Clear(state.mouseDown); Array.Clear(state.padButtons); Array.Clear(state.padAxes); }
     /// <summary>Mouse in GUI pixels (from the top-left).</summary>
     public void MoveMouse(Vec2 p) => state.mousePosition = p;
     public void MouseButton(int b, bool down) => state.mouseDown[b] = down;
     public void Type(string text) => pendingTyped.AddRange(text);
     public void Touch(Touch t) => pendingTouches.Add(t);
     public void SetFocus(bool on) => state.focused = on;
+    /// <summary>Plugs a pad into a slot or pulls it out; a pad pulled out lets go of everything.</summary>
+    public void ConnectPad(int pad, bool on = true)
+    {
+        state.padConnected[pad] = on;
+        if (on) return;
+        for (int b = 0; b < (int)PadButton.Count; b++) state.padButtons[Gamepads.ButtonSlot(pad, (PadButton)b)] = false;
+        for (int a = 0; a < (int)PadAxis.Count; a++) state.padAxes[Gamepads.AxisSlot(pad, (PadAxis)a)] = 0;
+    }
+    public void HoldPad(int pad, PadButton b, bool down = true) => state.padButtons[Gamepads.ButtonSlot(pad, b)] = down;
+    public void ReleasePad(int pad, PadButton b) => state.padButtons[Gamepads.ButtonSlot(pad, b)] = false;
+    public void SetAxis(int pad, PadAxis a, float value) => state.padAxes[Gamepads.AxisSlot(pad, a)] = value;
     public void Scroll(float d) => state.scrollDelta += d;
 
     /// <summary>Queues an action to run at the start of a coming frame's poll (one per frame, in order).</summary>
@@ -152,6 +203,9 @@ public sealed class ScriptedInput : IInputSource
         into.scrollDelta = state.scrollDelta;
         state.scrollDelta = 0;
         into.focused = state.focused;
+        Array.Copy(state.padConnected, into.padConnected, into.padConnected.Length);
+        Array.Copy(state.padButtons, into.padButtons, into.padButtons.Length);
+        Array.Copy(state.padAxes, into.padAxes, into.padAxes.Length);
         into.typed.Clear(); into.typed.AddRange(pendingTyped); pendingTyped.Clear();
         into.touches.Clear(); into.touches.AddRange(pendingTouches); pendingTouches.Clear();
     }

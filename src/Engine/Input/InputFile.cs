@@ -24,11 +24,14 @@ public sealed class InputFileLine
 public sealed class InputFile
 {
     public const string Magic = "kickabout-input";
-    public const int FormatVersion = 1;
+    /// <summary>The version written. Version 2 added the gamepads; version 1 files (no pads) still play.</summary>
+    public const int FormatVersion = 2;
+    public const int OldestVersion = 1;
     /// <summary>The headless frame, written as "1/60" so that hand-written files can say it plainly.</summary>
     public static readonly float SixtiethStep = (float)(1.0 / 60.0);
 
     public string path = "";
+    public int version = FormatVersion;
     public string gameVersion = "";
     public int seed;
     public int width = 1280, height = 720;
@@ -67,7 +70,9 @@ public sealed class InputFile
             {
                 if (f[0] != Magic) throw Bad(file, lineNo, "the first line must be \"" + Magic + " " + FormatVersion.ToString(CultureInfo.InvariantCulture) + "\"");
                 if (f.Length != 2) throw Bad(file, lineNo, "\"" + Magic + "\" takes one field, the format's version");
-                if (f[1] != FormatVersion.ToString(CultureInfo.InvariantCulture)) throw Bad(file, lineNo, "unknown format version '" + f[1] + "'");
+                if (!int.TryParse(f[1], NumberStyles.None, CultureInfo.InvariantCulture, out file.version) || file.version < OldestVersion || file.version > FormatVersion ||
+                    f[1] != file.version.ToString(CultureInfo.InvariantCulture))
+                    throw Bad(file, lineNo, "unknown format version '" + f[1] + "'");
                 sawMagic = true;
                 continue;
             }
@@ -148,6 +153,16 @@ public sealed class InputFile
         {
             bool down = t[0] == '+';
             var name = t.Substring(1);
+            if (name.StartsWith("Pad", StringComparison.Ordinal) && name.Contains('.'))
+            {
+                var (pad, rest) = PadName(file, name, lineNo, "Pad");
+                if (!Gamepads.TryParse(rest, out PadButton pb)) throw Bad(file, lineNo, "unknown pad button '" + rest + "'");
+                ref bool pressed = ref state.padButtons[Gamepads.ButtonSlot(pad, pb)];
+                if (pressed == down) throw Bad(file, lineNo, "'" + t + "' but " + name + " is already " + (down ? "down" : "up"));
+                if (down && !state.padConnected[pad]) throw Bad(file, lineNo, "'" + t + "' but pad " + pad.ToString(CultureInfo.InvariantCulture) + " is not plugged in");
+                pressed = down;
+                return;
+            }
             int button = Array.IndexOf(MouseButtons, name);
             ref bool held = ref button >= 0 ? ref state.mouseDown[button] : ref KeySlot(file, name, lineNo, state);
             if (held == down) throw Bad(file, lineNo, "'" + t + "' but " + name + " is already " + (down ? "down" : "up"));
@@ -158,6 +173,7 @@ public sealed class InputFile
         if (eq <= 0) throw Bad(file, lineNo, "unknown change '" + t + "'");
         var word = t.Substring(0, eq);
         var value = t.Substring(eq + 1);
+        if (word.StartsWith("pad", StringComparison.Ordinal)) { PadChange(file, word, value, t, lineNo, state); return; }
         switch (word)
         {
             case "mouse":
@@ -192,6 +208,41 @@ public sealed class InputFile
             default:
                 throw Bad(file, lineNo, "unknown change '" + t + "'");
         }
+    }
+
+    // "pad0=on" / "pad0=off" plugs a pad in or out; "pad0.LeftX=0.5" moves one of its axes.
+    static void PadChange(InputFile file, string word, string value, string t, int lineNo, InputFrame state)
+    {
+        int dot = word.IndexOf('.');
+        var (pad, axisName) = PadName(file, word, lineNo, "pad");
+        if (dot < 0)
+        {
+            if (value is not ("on" or "off")) throw Bad(file, lineNo, "'" + word + "=' takes on or off");
+            bool on = value == "on";
+            if (state.padConnected[pad] == on) throw Bad(file, lineNo, "'" + t + "' but pad " + pad.ToString(CultureInfo.InvariantCulture) + " is already " + value);
+            state.padConnected[pad] = on;
+            if (!on)
+            {
+                Array.Clear(state.padButtons, Gamepads.ButtonSlot(pad, 0), (int)PadButton.Count);
+                Array.Clear(state.padAxes, Gamepads.AxisSlot(pad, 0), (int)PadAxis.Count);
+            }
+            return;
+        }
+        if (!Gamepads.TryParse(axisName, out PadAxis axis)) throw Bad(file, lineNo, "unknown pad axis '" + axisName + "'");
+        if (!TryNum(value, out float v) || v < -1 || v > 1) throw Bad(file, lineNo, "'" + word + "=' takes a number from -1 to 1");
+        if (!state.padConnected[pad]) throw Bad(file, lineNo, "'" + t + "' but pad " + pad.ToString(CultureInfo.InvariantCulture) + " is not plugged in");
+        state.padAxes[Gamepads.AxisSlot(pad, axis)] = v;
+    }
+
+    /// <summary>"Pad2.Start" or "pad2.LeftX" or "pad2": the slot and what follows the dot ("" without one).</summary>
+    static (int pad, string rest) PadName(InputFile file, string name, int lineNo, string prefix)
+    {
+        if (file.version < 2) throw Bad(file, lineNo, "gamepads need format version 2 (this file is version " + file.version.ToString(CultureInfo.InvariantCulture) + ")");
+        int dot = name.IndexOf('.');
+        var slot = dot < 0 ? name.Substring(prefix.Length) : name.Substring(prefix.Length, dot - prefix.Length);
+        if (slot.Length != 1 || !int.TryParse(slot, NumberStyles.None, CultureInfo.InvariantCulture, out int pad) || pad >= Gamepads.Max)
+            throw Bad(file, lineNo, "unknown pad '" + name + "' (pads 0 to " + (Gamepads.Max - 1).ToString(CultureInfo.InvariantCulture) + ")");
+        return (pad, dot < 0 ? "" : name.Substring(dot + 1));
     }
 
     public static readonly string[] MouseButtons = { "MouseLeft", "MouseRight", "MouseMiddle" };

@@ -42,6 +42,9 @@ public sealed class InputRecorder : IInputSource
     public void Poll(InputFrame into)
     {
         inner.Poll(into);
+        // An axis beyond -1..1 would make a file the parser refuses: a pad's own overshoot is clamped
+        // before the game reads it, so the run and its file agree.
+        for (int i = 0; i < into.padAxes.Length; i++) into.padAxes[i] = Math.Clamp(into.padAxes[i], -1f, 1f);
         seen.CopyFrom(into);
     }
 
@@ -89,6 +92,7 @@ public sealed class InputRecorder : IInputSource
             sb.Append(CultureInfo.InvariantCulture, $" mouse={seen.mousePosition.x},{seen.mousePosition.y}");
         if (seen.scrollDelta != 0) sb.Append(CultureInfo.InvariantCulture, $" scroll={seen.scrollDelta}");
         if (seen.focused != written.focused) sb.Append(seen.focused ? " focus=on" : " focus=off");
+        AppendPadChanges(sb);
         if (seen.typed.Count > 0) { sb.Append(" type="); InputFile.Escape(seen.typed, sb); }
         if (!SameTouches(seen.touches, written.touches))
         {
@@ -100,6 +104,32 @@ public sealed class InputRecorder : IInputSource
                 if (i > 0) sb.Append(',');
                 sb.Append(CultureInfo.InvariantCulture, $"{t.fingerId}:{t.position.x}:{t.position.y}:{t.phase}");
             }
+        }
+    }
+
+    // Plugging in comes before the pad's buttons and axes, pulling out after them, as the parser wants.
+    void AppendPadChanges(StringBuilder sb)
+    {
+        for (int pad = 0; pad < Gamepads.Max; pad++)
+        {
+            bool now = seen.padConnected[pad], was = written.padConnected[pad];
+            if (now && !was) sb.Append(CultureInfo.InvariantCulture, $" pad{pad}=on");
+            if (now)
+            {
+                for (int b = 1; b < (int)PadButton.Count; b++)
+                {
+                    int i = Gamepads.ButtonSlot(pad, (PadButton)b);
+                    if (seen.padButtons[i] != written.padButtons[i])
+                        sb.Append(' ').Append(seen.padButtons[i] ? '+' : '-').Append(CultureInfo.InvariantCulture, $"Pad{pad}.").Append(Gamepads.Name((PadButton)b));
+                }
+                for (int a = 0; a < (int)PadAxis.Count; a++)
+                {
+                    int i = Gamepads.AxisSlot(pad, (PadAxis)a);
+                    float v = seen.padAxes[i];
+                    if (v != written.padAxes[i]) sb.Append(CultureInfo.InvariantCulture, $" pad{pad}.{(PadAxis)a}={v}");
+                }
+            }
+            if (!now && was) sb.Append(CultureInfo.InvariantCulture, $" pad{pad}=off");
         }
     }
 
@@ -140,6 +170,9 @@ public sealed class InputPlayback : IInputSource
         Array.Copy(s.mouseDown, into.mouseDown, into.mouseDown.Length);
         into.mousePosition = s.mousePosition;
         into.focused = s.focused;
+        Array.Copy(s.padConnected, into.padConnected, into.padConnected.Length);
+        Array.Copy(s.padButtons, into.padButtons, into.padButtons.Length);
+        Array.Copy(s.padAxes, into.padAxes, into.padAxes.Length);
         into.touches.Clear(); into.touches.AddRange(s.touches);
         into.typed.Clear();
         into.scrollDelta = 0;

@@ -152,7 +152,7 @@ public partial class Kickabout
     /// <summary>A click, a new touch, or the space or return key.</summary>
     static bool ReplaySkipPressed()
     {
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) return true;
+        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space) || MenuKeys.Read().accept) return true;
         for (int i = 0; i < Input.touchCount; i++)
             if (Input.GetTouch(i).phase == TouchPhase.Began) return true;
         return false;

@@ -32,6 +32,8 @@ public sealed class FocusRing
     public string? Screen => screen;
     /// <summary>The buttons the latest finished pass registered.</summary>
     public int Count => last.Count;
+    /// <summary>Where a button of the latest finished pass lies (GUI pixels); empty for a slot it did not have.</summary>
+    public Rect RectOf(int slot) => slot >= 0 && slot < last.Count ? last[slot] : default;
 
     /// <summary>Starts a pass of a screen. preferred is the button a fresh visit starts on.</summary>
     public void Begin(string screenName, in MenuIntent intent, int preferred, Arrows arrows, bool spaceAccepts)

@@ -184,8 +184,9 @@ public partial class Kickabout
         }
 
         if (!mayPick) return;
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) LobbyStep(1);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) LobbyStep(-1);
+        var menu = MenuKeys.Read();
+        if (menu.right || Input.GetKeyDown(Key.D)) LobbyStep(1);
+        if (menu.left || Input.GetKeyDown(Key.A)) LobbyStep(-1);
         if (Input.GetKeyDown(Key.B)) BallStep();
     }
 
@@ -223,7 +224,17 @@ public partial class Kickabout
         lobbyPick = ((lobbyPick + dir) % n + n) % n;
         lobbySwitchAt = Time.unscaledTime;
         lobbyDir = dir;
+        Progress.Defender = LobbyCast[lobbyPick];
         Greet();
+    }
+
+    /// <summary>The stored defender's place in the cast; the first of the cast when none is stored or the name is no longer in it.</summary>
+    public static int LobbyPickStored()
+    {
+        var name = Progress.Defender;
+        int i = Array.IndexOf(LobbyCast, name);
+        if (i < 0 && name.Length > 0) Log.Info("LOBBY_PICK stored '" + name + "' is not in the cast; " + LobbyCast[0] + " instead");
+        return Math.Max(i, 0);
     }
 
     /// <summary>A LAN guest shows the host's pick; the camera swings as if the guest had stepped there.</summary>

@@ -19,7 +19,8 @@ public struct MenuIntent
 
 /// <summary>
 /// The one place menus read their keys from. Every screen asks <see cref="Read"/> rather than the
-/// keyboard, so a new device (a pad's D-pad and face buttons) only has to be added here.
+/// keyboard, so a new device only has to be added here. Gamepads: the D-pad (or a push of the left
+/// stick) moves, A presses and B goes back, on any pad plugged in.
 /// </summary>
 public static class MenuKeys
 {
@@ -27,17 +28,58 @@ public static class MenuKeys
     {
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         bool tab = Input.GetKeyDown(Key.Tab);
+        var flick = StickFlick();
         return new MenuIntent
         {
-            up = Input.GetKeyDown(Key.Up),
-            down = Input.GetKeyDown(Key.Down),
-            left = Input.GetKeyDown(Key.Left),
-            right = Input.GetKeyDown(Key.Right),
+            up = Input.GetKeyDown(Key.Up) || PadDown(PadButton.DpadUp) || flick == PadButton.DpadUp,
+            down = Input.GetKeyDown(Key.Down) || PadDown(PadButton.DpadDown) || flick == PadButton.DpadDown,
+            left = Input.GetKeyDown(Key.Left) || PadDown(PadButton.DpadLeft) || flick == PadButton.DpadLeft,
+            right = Input.GetKeyDown(Key.Right) || PadDown(PadButton.DpadRight) || flick == PadButton.DpadRight,
             next = tab && !shift,
             prev = tab && shift,
-            accept = Input.GetKeyDown(Key.Enter),
+            accept = Input.GetKeyDown(Key.Enter) || PadDown(PadButton.A),
             space = Input.GetKeyDown(Key.Space),
-            back = Input.GetKeyDown(Key.Escape),
+            back = Input.GetKeyDown(Key.Escape) || PadDown(PadButton.B),
         };
+    }
+
+    /// <summary>How far a stick goes before it counts as a push, and how far back before it is let go.</summary>
+    public const float StickPush = 0.6f, StickRelease = 0.35f;
+
+    static int flickFrame = int.MinValue;
+    static PadButton stickWay, flickNow;
+
+    /// <summary>
+    /// A left stick pushed one way moves like that D-pad button: once per push, the frame it goes past
+    /// <see cref="StickPush"/>; it must come back inside <see cref="StickRelease"/> before the next one.
+    /// Worked out once a frame, however many passes ask.
+    /// </summary>
+    static PadButton StickFlick()
+    {
+        if (flickFrame == Time.frameCount) return flickNow;
+        flickFrame = Time.frameCount;
+        float x = 0, y = 0;
+        for (int p = 0; p < Gamepads.Max; p++)
+        {
+            if (!Input.GamepadConnected(p)) continue;
+            float px = Input.GetPadAxis(p, PadAxis.LeftX), py = Input.GetPadAxis(p, PadAxis.LeftY);
+            if (px * px + py * py > x * x + y * y) { x = px; y = py; }
+        }
+        float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        var way = MathF.Abs(x) >= MathF.Abs(y) ? (x < 0 ? PadButton.DpadLeft : PadButton.DpadRight) : (y < 0 ? PadButton.DpadUp : PadButton.DpadDown);
+        flickNow = PadButton.None;
+        if (stickWay == PadButton.None)
+        {
+            if (m >= StickPush) flickNow = stickWay = way;
+        }
+        else if (m < StickRelease) stickWay = PadButton.None;
+        return flickNow;
+    }
+
+    /// <summary>The button went down this frame on any pad plugged in.</summary>
+    static bool PadDown(PadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++) if (Input.GamepadConnected(p) && Input.GetPadButtonDown(p, b)) return true;
+        return false;
     }
 }

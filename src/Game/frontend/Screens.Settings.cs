@@ -6,7 +6,7 @@ namespace Kickabout;
 public sealed partial class Screens
 {
     /// <summary>One row of the controls list: the action's name and the keys (or buttons) bound to it.</summary>
-    public readonly record struct BindingRow(string action, string binding);
+    public readonly record struct BindingRow(string action, string binding, string? pad = null);
 
     /// <summary>The settings screen's answer with <see cref="Act.Bind"/>: which controls row was pressed.</summary>
     public int pickedRow;
@@ -15,7 +15,16 @@ public sealed partial class Screens
     static readonly string[] ViewNames = { "BEHIND THE NET", "KEEPER'S EYES", "HIGH" };
     static readonly string[] ViewPictures = { "btn_cam_1", "btn_cam_2", "btn_cam_3" };
     const string Hint = "ARROWS OR TAB MOVE  -  RETURN PRESSES  -  ESCAPE GOES BACK";
-    const string Listening = "PRESS A KEY...";
+    const string PadHint = "D-PAD MOVES  -  A PRESSES  -  B GOES BACK";
+
+    /// <summary>A gamepad is in use: the hint names its buttons instead of the keys.</summary>
+    public bool padHints;
+    /// <summary>Pad buttons in the controls list: a light blue, apart from the keys' white.</summary>
+    static readonly Color PadInk = new(0.55f, 0.85f, 1f, 1f);
+    const string Listening = "PRESS A KEY OR BUTTON";
+
+    /// <summary>What the last change of the controls did; shown in place of the hint while set.</summary>
+    public string? settingsNote;
 
     /// <summary>The settings screen's own unit: the 1080-line scale, narrowed so the panel fits a tall window.</summary>
     static float U => MathF.Min(S, W / 1640f);
@@ -84,7 +93,8 @@ public sealed partial class Screens
             if (bound >= 0) { pickedRow = bound; act = Act.Bind; }
             if (canBind && Button(Centered(list.center.x, list.yMax + u * 10, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
 
-            Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
+            if (settingsNote != null) Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), settingsNote, Gold, 26 * label);
+            else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), padHints ? PadHint : Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
             return act;
         }
         finally { focus.End(); }
@@ -112,11 +122,25 @@ public sealed partial class Screens
             float y = top + rowH * (i + 0.5f);
             Hud.Label(new Rect(r.x, y - rowH / 2, r.width - capW - u * 10, rowH), rows[i].action, White, 32 * label, TextAnchor.MiddleLeft);
             var cap = Centered(r.xMax - capW / 2, y, capW, rowH * 0.86f);
+            // With pad buttons the row has two caps, the keys' and the pad's, pressed as one.
+            var keysCap = cap;
+            var padCap = cap;
+            if (rows[i].pad != null)
+            {
+                keysCap = new Rect(cap.x, cap.y, cap.width * 0.54f, cap.height);
+                padCap = new Rect(cap.x + cap.width * 0.56f, cap.y, cap.width * 0.44f, cap.height);
+            }
             bool waiting = i == listening;
             var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
+            // The caps first: the focus frame goes over them.
+            if (waiting || rows[i].pad == null) Draw(cap, T("btn_key"), tint);
+            else
+            {
+                Draw(keysCap, T("btn_key"), tint);
+                Draw(padCap, T("btn_key"), tint);
+            }
             if (canBind)
             {
-                Draw(cap, T("btn_key"), tint);
                 bool keyed = FocusButton(cap, time);
                 if ((keyed || (Gui.Button(cap) && !dragging)) && listening < 0)
                 {
@@ -124,8 +148,13 @@ public sealed partial class Screens
                     pressed = i;
                 }
             }
-            else Draw(cap, T("btn_key"), tint);
-            Hud.Label(cap, waiting ? Listening : rows[i].binding, waiting ? Gold : White, 28 * label);
+            if (waiting)
+            {
+                Hud.Label(cap, Listening, Gold, 24 * label);
+                continue;
+            }
+            Hud.Label(keysCap, rows[i].binding, White, 28 * label);
+            if (rows[i].pad is { } pad) Hud.Label(padCap, pad, PadInk, (pad.Length > 5 ? 22 : 26) * label);
         }
         return pressed;
     }

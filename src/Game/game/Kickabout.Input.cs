@@ -1,9 +1,71 @@
 namespace Kickabout;
 
-// Merging stick, keys, touches and mouse into one steering value, one hop press and the button presses.
+// Merging stick, keys, gamepads, touches and mouse into one steering value, one hop press and the
+// button presses. Keys and pad buttons come through the bindings, so the player's own keys apply.
 public partial class Kickabout
 {
     public bool heldL, heldR, heldJ;
+
+    /// <summary>The keys and pad buttons of each action; loaded from the store at start.</summary>
+    public readonly Bindings bindings = new();
+
+    /// <summary>Share of a pad stick's travel that reads as zero: pads rarely rest at dead centre.</summary>
+    public const float PadDeadZone = 0.25f;
+    public const float PadSensitivity = 1.1f;
+
+    /// <summary>The pad the player plays with: the last one that gave input, or the one plugged in when none had; -1 for none.</summary>
+    public int padInUse = -1;
+
+    /// <summary>The player's last input came from a pad rather than the keyboard (the hints follow it).</summary>
+    public bool padLastUsed;
+
+    /// <summary>The pad in use was pulled out this frame.</summary>
+    bool padLost;
+
+    /// <summary>
+    /// Once a frame, on every screen: notices pads plugged in or pulled out (no restart needed, the
+    /// engine reads every slot each frame) and which pad is in use.
+    /// </summary>
+    void PollPads()
+    {
+        padLost = false;
+        for (int p = 0; p < Gamepads.Max; p++)
+        {
+            if (Input.GamepadConnectedChanged(p))
+            {
+                string slot = p.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (Input.GamepadConnected(p))
+                {
+                    Log.Info("PAD_IN " + slot);
+                    if (padInUse < 0) padInUse = p;
+                }
+                else
+                {
+                    bool inUse = p == padInUse;
+                    Log.Info(inUse ? "PAD_OUT " + slot + " in use" : "PAD_OUT " + slot);
+                    if (inUse) { padInUse = -1; padLost = true; }
+                }
+            }
+            if (Input.GamepadConnected(p) && PadGivesInput(p)) { padInUse = p; padLastUsed = true; }
+        }
+        if (padInUse < 0 || Input.FirstKeyDown() != Key.None) padLastUsed = false;
+    }
+
+    static bool PadGivesInput(int p)
+    {
+        for (int b = 1; b < (int)PadButton.Count; b++) if (Input.GetPadButtonDown(p, (PadButton)b)) return true;
+        return PadStick(p) != Vec2.zero;
+    }
+
+    /// <summary>A pad's left stick through the dead zone, y upwards like the touch stick.</summary>
+    static Vec2 PadStick(int p) =>
+        TouchStick.Filter(new Vec2(Input.GetPadAxis(p, PadAxis.LeftX), -Input.GetPadAxis(p, PadAxis.LeftY)), PadDeadZone, PadSensitivity);
+
+    static bool AnyPadHeld(PadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++) if (Input.GamepadConnected(p) && Input.GetPadButton(p, b)) return true;
+        return false;
+    }
 
     (float steer, bool hop) ReadInput()
     {
@@ -15,24 +77,35 @@ public partial class Kickabout
     {
         stick.Poll();
         var mv = Vec2.zero;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.Left)) mv.x -= 1;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.Right)) mv.x += 1;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up)) mv.y += 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down)) mv.y -= 1;
-        moveInput = stick.Active ? stick.Value : (mv.magnitude > 1 ? mv.normalized : mv);
+        if (bindings.Held(GameAction.SteerLeft)) mv.x -= 1;
+        if (bindings.Held(GameAction.SteerRight)) mv.x += 1;
+        // Up and down only walk the duel's keeper; they are not actions to bind.
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || AnyPadHeld(PadButton.DpadUp)) mv.y += 1;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || AnyPadHeld(PadButton.DpadDown)) mv.y -= 1;
+        // A pad's stick, the one pushed furthest, wins over the keys and the D-pad while it is out of its dead zone.
+        var analog = Vec2.zero;
+        for (int p = 0; p < Gamepads.Max; p++)
+        {
+            if (!Input.GamepadConnected(p)) continue;
+            var v = PadStick(p);
+            if (v.x * v.x + v.y * v.y > analog.x * analog.x + analog.y * analog.y) analog = v;
+        }
+        moveInput = stick.Active ? stick.Value : analog != Vec2.zero ? analog : (mv.magnitude > 1 ? mv.normalized : mv);
 
         steer = moveInput.x;
-        hop = Input.GetKeyDown(Key.Space);
-        pressFire = Input.GetKeyDown(Key.F);
-        pressDash = Input.GetKeyDown(Key.LeftShift) || Input.GetKeyDown(Key.RightShift) || Input.GetKeyDown(Key.E);
+        hop = bindings.Pressed(GameAction.Hop);
+        pressFire = bindings.Pressed(GameAction.Fire);
+        pressDash = bindings.Pressed(GameAction.Dash);
         // Over the pause screen the settings have Escape: it goes back to the pause screen.
-        pressPause = !settingsOpen && (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.P));
-        pressCam = Input.GetKeyDown(Key.C);
+        pressPause = !settingsOpen && bindings.Pressed(GameAction.Pause);
+        pressCam = bindings.Pressed(GameAction.Camera);
+        // The pad in use pulled out mid-play opens the pause (never closes one that is open).
+        if (padLost && !paused) pressPause = true;
         heldL = steer < 0;
         heldR = steer > 0;
-        heldJ = Input.GetKey(Key.Space);
-        bool heldF = Input.GetKey(Key.F);
-        bool heldD = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift) || Input.GetKey(Key.E);
+        heldJ = bindings.Held(GameAction.Hop);
+        bool heldF = bindings.Held(GameAction.Fire);
+        bool heldD = bindings.Held(GameAction.Dash);
 
         int n = Input.touchCount;
         for (int i = 0; i < n; i++)

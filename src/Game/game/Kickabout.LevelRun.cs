@@ -447,6 +447,6 @@ public partial class Kickabout
         if (Input.GetKeyDown(Key.R)) Restart();
         // Return presses the focused button of the result screen, the next level until the player moves on.
         else if (state == "GOAL!" && level < 8 && Input.GetKeyDown(Key.N)) NextLevel();
-        else if (Input.GetKeyDown(Key.M) || Input.GetKeyDown(Key.Escape)) GoMap();
+        else if (Input.GetKeyDown(Key.M) || MenuKeys.Read().back) GoMap();
     }
 }

@@ -117,6 +117,8 @@ public partial class Kickabout : IGame
         // 5. Ball.
         ball = World.CreateNode("Ball");
         WearBall(Progress.Ball);
+        bindings.Load();
+        lobbyPick = LobbyPickStored();
         BootMark("ball");
         // 6. Cast.
         BuildCast();
@@ -161,6 +163,8 @@ public partial class Kickabout : IGame
     public void Update()
     {
         float udt = Time.unscaledDeltaTime;
+        PollPads();
+        PollBinding();
         NoteFullscreen();
         // 1. The LAN link first, so this frame acts on what arrived.
         NetPoll();

@@ -20,6 +20,7 @@ public static class Progress
     const string KeeperCamKey = Prefix + "keeper_cam";
     const string BallKey = Prefix + "ball";
     const string NameKey = Prefix + "name";
+    const string DefenderKey = Prefix + "defender";
     const string VolumeKey = Prefix + "volume";
     const string FullscreenKey = Prefix + "fullscreen";
 
@@ -114,5 +115,12 @@ public static class Progress
     {
         get => Prefs.GetString(NameKey, DefaultName);
         set => Prefs.SetString(NameKey, value);
+    }
+
+    /// <summary>The name of the lobby's chosen defender, as stored; "" when none was ever chosen.</summary>
+    public static string Defender
+    {
+        get => Prefs.GetString(DefenderKey, "");
+        set => Prefs.SetString(DefenderKey, value);
     }
 }

@@ -55,7 +55,7 @@ public partial class Kickabout
         // 2. The name field.
         if (typingName && (Input.GetKeyDown(Key.Enter))) FinishName();
         // 3.
-        if (!typingName && Input.GetKeyDown(Key.Escape))
+        if (!typingName && MenuKeys.Read().back)
         {
             LeaveNet();
             GoMenu();

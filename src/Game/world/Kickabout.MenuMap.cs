@@ -55,7 +55,7 @@ public partial class Kickabout
                 GoMap();
             }
         }
-        else if (Input.GetKeyDown(Key.Escape) && screenT > 0.5f)
+        else if (MenuKeys.Read().back && screenT > 0.5f)
         {
             // In a room Escape leaves it. Otherwise it asks once: a player pressing Escape a few times
             // to back out of a level should not lose the window; a second press soon after quits.
@@ -135,8 +135,9 @@ public partial class Kickabout
         // The drag flag stays up after the release on purpose: the release is this pass's click, and
         // it must not land on the pad under the finger. The next press clears it.
 
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) mapScrollTarget = MathF.Min(mapScrollTarget + 1, MapScrollMax);
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) mapScrollTarget = MathF.Max(mapScrollTarget - 1, 0);
+        var menu = MenuKeys.Read();
+        if (menu.right || Input.GetKeyDown(Key.D)) mapScrollTarget = MathF.Min(mapScrollTarget + 1, MapScrollMax);
+        if (menu.left || Input.GetKeyDown(Key.A)) mapScrollTarget = MathF.Max(mapScrollTarget - 1, 0);
 
         mapScroll = Mathf.Lerp(mapScroll, mapScrollTarget, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
         PlaceMapCamera(udt);
@@ -149,7 +150,7 @@ public partial class Kickabout
             if (screenT > 2.6f) StartLevel(Math.Clamp(tourLevel, 1, 8));
         }
         // Return presses the focused button in the GUI pass: the pad in view, unless Up or Down moved on.
-        else if (Input.GetKeyDown(Key.Escape)) GoMenu();
+        else if (menu.back) GoMenu();
     }
 
     /// <summary>How far (pixels) a press must travel before it scrolls the map instead of tapping a pad.</summary>

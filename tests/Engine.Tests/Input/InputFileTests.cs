@@ -8,6 +8,7 @@ namespace Kickabout.Engine.Tests.InputSource;
 public class InputFileTests
 {
     const string Head = "kickabout-input 1\ngame 0.7\nseed 7\n";
+    const string Head2 = "kickabout-input 2\ngame 0.7\nseed 7\n";
 
     static InputFile Parse(string text) => InputFile.Parse("in.txt", text, "0.7");
 
@@ -30,6 +31,11 @@ public class InputFileTests
             if (f == 21) script.Touch(new Touch { fingerId = 2, position = new Vec2(100.25f, 50), phase = TouchPhase.Began });
             if (f == 30) script.SetFocus(false);
             if (f == 31) { script.SetFocus(true); script.MouseButton(0, false); script.ReleaseAll(); }
+            // A pad plugged in, played (a trigger pushed past its travel is clamped) and pulled out while held.
+            if (f == 50) { script.ConnectPad(1); script.HoldPad(1, PadButton.A); script.SetAxis(1, PadAxis.LeftX, -0.375f); }
+            if (f == 51) { script.ReleasePad(1, PadButton.A); script.HoldPad(1, PadButton.DpadLeft); script.SetAxis(1, PadAxis.RightTrigger, 1.25f); }
+            if (f == 60) script.ConnectPad(1, false);
+            if (f == 61) { script.ConnectPad(3); script.HoldPad(3, PadButton.Start); }
             float dt = f is >= 40 and < 45 ? 0.0123f + f * 0.0001f : InputFile.SixtiethStep;
             rec.Poll(got);
             var copy = new InputFrame();
@@ -45,7 +51,8 @@ public class InputFileTests
         Assert.Equal((800, 600), (file.width, file.height));
         Assert.Equal(new[] { "-level", "1" }, file.switches);
         Assert.Equal(300, file.FrameCount);
-        Assert.Contains("\n255 1/60\n", text.ToString());
+        Assert.StartsWith("kickabout-input 2\n", text.ToString());
+        Assert.Contains("\n239 1/60 pad3=on +Pad3.Start\n", text.ToString());
         var play = new InputPlayback(file);
         var fed = new InputFrame();
         for (int f = 0; f < 300; f++)
@@ -61,12 +68,29 @@ public class InputFileTests
             Assert.Equal(want.focused, fed.focused);
             Assert.Equal(new string(want.typed.ToArray()), new string(fed.typed.ToArray()));
             Assert.Equal(want.touches, fed.touches);
+            Assert.True(want.padConnected.AsSpan().SequenceEqual(fed.padConnected), "pads plugged in at frame " + f);
+            Assert.True(want.padButtons.AsSpan().SequenceEqual(fed.padButtons), "pad buttons at frame " + f);
+            Assert.True(want.padAxes.AsSpan().SequenceEqual(fed.padAxes), "pad axes at frame " + f);
         }
+        Assert.Equal(1f, frames[55].padAxes[Gamepads.AxisSlot(1, PadAxis.RightTrigger)]);
+        Assert.False(frames[60].padButtons[Gamepads.ButtonSlot(1, PadButton.DpadLeft)]);
         Assert.False(play.Next(out _));
     }
 
     [Theory]
-    [InlineData("kickabout-input 2\ngame 0.7\nseed 7\n", "line 1: unknown format version '2'")]
+    [InlineData("kickabout-input 3\ngame 0.7\nseed 7\n", "line 1: unknown format version '3'")]
+    [InlineData("kickabout-input 02\ngame 0.7\nseed 7\n", "line 1: unknown format version '02'")]
+    [InlineData(Head + "1 1/60 pad0=on\n", "line 4: gamepads need format version 2")]
+    [InlineData(Head + "1 1/60 +Pad0.A\n", "line 4: gamepads need format version 2")]
+    [InlineData(Head2 + "1 1/60 pad0=on +Pad0.Z\n", "line 4: unknown pad button 'Z'")]
+    [InlineData(Head2 + "1 1/60 pad0=on +Pad0.3\n", "line 4: unknown pad button '3'")]
+    [InlineData(Head2 + "1 1/60 pad4=on\n", "line 4: unknown pad 'pad4'")]
+    [InlineData(Head2 + "1 1/60 pad0=on\n1 1/60 pad0=on\n", "line 5: 'pad0=on' but pad 0 is already on")]
+    [InlineData(Head2 + "1 1/60 pad0=maybe\n", "line 4: 'pad0=' takes on or off")]
+    [InlineData(Head2 + "1 1/60 +Pad2.A\n", "line 4: '+Pad2.A' but pad 2 is not plugged in")]
+    [InlineData(Head2 + "1 1/60 pad1=on pad1.LeftX=1.5\n", "line 4: 'pad1.LeftX=' takes a number from -1 to 1")]
+    [InlineData(Head2 + "1 1/60 pad1=on pad1.Wheel=0\n", "line 4: unknown pad axis 'Wheel'")]
+    [InlineData(Head2 + "1 1/60 pad1=on +Pad1.B\n1 1/60 pad1=off\n1 1/60 pad1=on -Pad1.B\n", "line 6: '-Pad1.B' but Pad1.B is already up")]
     [InlineData("# a note\n\nsome-other-file 1\n", "line 3: the first line must be")]
     [InlineData("kickabout-input 1\ngame 0.6\nseed 7\n", "line 2: unknown game version '0.6'")]
     [InlineData("kickabout-input 1\ngame 0.7\n", "no 'seed' line")]
@@ -118,5 +142,21 @@ public class InputFileTests
         Assert.Equal("D@" + InputFile.SixtiethStep.ToString(System.Globalization.CultureInfo.InvariantCulture), seen[31]);
         Assert.Equal("DF@" + InputFile.SixtiethStep.ToString(System.Globalization.CultureInfo.InvariantCulture), seen[51]);
         Assert.StartsWith("@", seen[52]);
+    }
+
+    [Fact]
+    public void A_pad_in_a_hand_written_file_plays_and_pulling_it_out_lets_go_of_it()
+    {
+        var file = Parse(Head2 + "2 1/60 pad0=on +Pad0.X pad0.LeftY=-0.5\n1 1/60 pad0=off\n1 1/60 pad0=on\n");
+        var play = new InputPlayback(file);
+        var fed = new InputFrame();
+        var seen = new List<string>();
+        while (play.Next(out _))
+        {
+            play.Poll(fed);
+            seen.Add((fed.padConnected[0] ? "on" : "off") + (fed.padButtons[Gamepads.ButtonSlot(0, PadButton.X)] ? "+X" : "") +
+                     "@" + fed.padAxes[Gamepads.AxisSlot(0, PadAxis.LeftY)].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(new[] { "on+X@-0.5", "on+X@-0.5", "off@0", "on@0" }, seen);
     }
 }

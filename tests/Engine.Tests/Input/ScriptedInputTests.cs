@@ -58,4 +58,51 @@ public class ScriptedInputTests
         Assert.Empty(Input.typedThisFrame);
         Assert.False(Input.FocusChanged);
     }
+
+    [Fact]
+    public void A_pad_button_is_pressed_for_one_frame_and_pulling_the_pad_out_is_seen_once_and_lets_go()
+    {
+        Input.Reset();
+        var s = new ScriptedInput();
+        Input.Source = s;
+        s.Then(x => { x.ConnectPad(2); x.HoldPad(2, PadButton.B); x.SetAxis(2, PadAxis.LeftX, 0.75f); });
+        s.Then(_ => { });
+        s.Then(x => x.ConnectPad(2, false));
+        s.Then(_ => { });
+
+        Input.Update();
+        Assert.True(Input.GamepadConnected(2) && Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButtonDown(2, PadButton.B));
+        Assert.Equal(PadButton.B, Input.FirstPadButtonDown(out int pad));
+        Assert.Equal(2, pad);
+        Assert.False(Input.GetPadButton(0, PadButton.B));
+        Input.Update();
+        Assert.False(Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButton(2, PadButton.B) && !Input.GetPadButtonDown(2, PadButton.B));
+        Assert.Equal(0.75f, Input.GetPadAxis(2, PadAxis.LeftX));
+        Input.Update();
+        Assert.True(!Input.GamepadConnected(2) && Input.GamepadConnectedChanged(2));
+        Assert.True(Input.GetPadButtonUp(2, PadButton.B));
+        Assert.Equal(0f, Input.GetPadAxis(2, PadAxis.LeftX));
+        Input.Update();
+        Assert.False(Input.GamepadConnectedChanged(2));
+        // Slots outside the range read as empty rather than throwing.
+        Assert.False(Input.GamepadConnected(Gamepads.Max) || Input.GetPadButton(-1, PadButton.A));
+        Input.Source = null;
+        Input.Reset();
+    }
+
+    [Theory]
+    // A pad that reports 0 until the trigger first moves: the resting 0 is let go, not half pressed.
+    [InlineData(new[] { 0f, 0.4f, 1f, 0f }, new[] { 0f, 0.4f, 1f, 0f })]
+    // A pad that rests at -1: from the first reading below zero the whole -1..1 travel counts.
+    [InlineData(new[] { 0f, -1f, 0f, 1f, -1f }, new[] { 0f, 0f, 0.5f, 1f, 0f })]
+    // Readings past the ends are clamped.
+    [InlineData(new[] { 1.2f, -1.3f }, new[] { 1f, 0f })]
+    public void A_trigger_reads_from_let_go_to_fully_pressed_whichever_way_its_pad_reports_it(float[] raw, float[] want)
+    {
+        bool low = false;
+        var got = raw.Select(r => Gamepads.TriggerFromAxis(r, ref low)).ToArray();
+        Assert.Equal(want, got);
+    }
 }

@@ -92,6 +92,40 @@ public sealed class RecordPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_level_played_on_a_pad_that_is_pulled_out_and_plugged_back_plays_back_the_same()
+    {
+        var (file, recorded) = Record(new[] { "-level", "1", "-seed", "12" }, s =>
+        {
+            s.Then(x => x.ConnectPad(0));
+            for (int i = 0; i < 200; i++) s.Then(_ => { });
+            for (int round = 0; round < 3; round++)
+            {
+                s.Then(x => x.SetAxis(0, PadAxis.LeftX, 0.9f));
+                for (int i = 0; i < 40; i++) s.Then(_ => { });
+                s.Then(x => { x.SetAxis(0, PadAxis.LeftX, -0.45f); x.HoldPad(0, PadButton.A); });
+                s.Then(x => x.ReleasePad(0, PadButton.A));
+                for (int i = 0; i < 30; i++) s.Then(_ => { });
+                // Pulled out mid-run (the game pauses), plugged back and the pause closed with Start.
+                s.Then(x => x.ConnectPad(0, false));
+                for (int i = 0; i < 20; i++) s.Then(_ => { });
+                s.Then(x => x.ConnectPad(0));
+                s.Then(x => x.HoldPad(0, PadButton.Start));
+                s.Then(x => x.ReleasePad(0, PadButton.Start));
+                s.Then(x => x.SetAxis(0, PadAxis.LeftX, 0.3f));
+                for (int i = 0; i < 300; i++) s.Then(_ => { });
+                Tap(s, Key.R);
+            }
+        }, g => g.Script.PendingSteps == 0, 60 * 60);
+        Assert.NotEmpty(recorded);
+        Assert.Contains("pad0=off", File.ReadAllText(file));
+
+        var first = Play(file);
+        Assert.Equal(0, first.code);
+        Assert.Equal(recorded, Results(first.log));
+        Assert.Equal(3, first.log.Count(l => l == "PAD_OUT 0 in use"));
+    }
+
+    [Fact]
     public void A_recorded_duel_attempt_plays_back_with_the_same_result_twice()
     {
         var (file, recorded) = Record(new[] { "-duel" }, s =>
