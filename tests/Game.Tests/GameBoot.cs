@@ -17,6 +17,13 @@ public sealed class GameBoot : IDisposable
     public ScriptedInput Script => backend.Script;
     public string PrefsPath => Path.Combine(dir, "prefs.txt");
 
+    /// <summary>The preferences file as it is on disk once the store has written what it holds (it writes behind the frame).</summary>
+    public string StoredPrefs()
+    {
+        Prefs.Flush();
+        return File.ReadAllText(PrefsPath);
+    }
+
     public GameBoot(params string[] args) : this(args, null) { }
 
     public GameBoot(string[] args, Action<string>? seedPrefs)

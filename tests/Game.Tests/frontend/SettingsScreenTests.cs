@@ -50,8 +50,7 @@ public sealed class SettingsScreenTests
             Assert.Equal((view + 1) % 3, Progress.KeeperCam);
             Tap(g, Key.Escape);
             Assert.Equal(("MENU", false), (K.screen, K.settingsOpen));
-            Prefs.Store.Flush();                     // the store writes behind the frame
-            saved = File.ReadAllText(g.PrefsPath);
+            saved = g.StoredPrefs();
         }
 
         Platform.SetFullscreen(false);

@@ -99,7 +99,7 @@ public sealed class BindingsTests
         {
             first.Game.bindings.BindKey(GameAction.Fire, Key.G);
             first.Game.bindings.BindButton(GameAction.Hop, PadButton.LeftBumper);
-            stored = File.ReadAllText(first.PrefsPath);
+            stored = first.StoredPrefs();
         }
         using var g = InPlay(path => File.WriteAllText(path, stored));
         var k = g.Game;
@@ -118,7 +118,7 @@ public sealed class BindingsTests
             Assert.Equal(Bindings.DefaultButtons(a), k.bindings.Buttons(a));
             Assert.False(Prefs.HasKey(Bindings.KeysKey(a)) || Prefs.HasKey(Bindings.PadKey(a)));
         }
-        Assert.DoesNotContain("zq_keys_", File.ReadAllText(g.PrefsPath));
+        Assert.DoesNotContain("zq_keys_", g.StoredPrefs());
     }
 
     [Fact]
