@@ -162,6 +162,9 @@ public sealed class InputPlayback : IInputSource
         return true;
     }
 
+    /// <summary>True while the file's last frame is the current one.</summary>
+    public bool OnLastFrame => line == file.lines.Count - 1 && frameInLine + 1 >= file.lines[line].count;
+
     public void Poll(InputFrame into)
     {
         if (line < 0 || line >= file.lines.Count) { into.Clear(); return; }

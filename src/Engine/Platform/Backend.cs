@@ -39,6 +39,8 @@ public sealed class HeadlessBackend : IBackend
     public void RenderScene(Scene scene) { }
     public void RenderOverlay(IReadOnlyList<GuiCommand> gui, IReadOnlyList<VideoPlayer> videos) { }
     public void RenderFatal(string message) { }
-    public void EndFrame(string? screenshotPath) { }
+    /// <summary>The screenshots the host asked for, in order (a windowed backend would have written them).</summary>
+    public List<string> ScreenshotsAsked { get; } = new();
+    public void EndFrame(string? screenshotPath) { if (screenshotPath != null) ScreenshotsAsked.Add(screenshotPath); }
     public void Shutdown() { }
 }

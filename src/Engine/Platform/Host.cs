@@ -225,6 +225,8 @@ public sealed class Host
     {
         if (backend.ShouldClose || Platform.QuitRequested) return true;
         if (options.quitAfter > 0 && Time.unscaledTimeAsDouble >= options.quitAfter) return true;
+        // A played file's last frame is the run's last, so -screenshot writes it.
+        if (playback != null && playback.OnLastFrame) return true;
         if (fatal != null && options.Bounded) return true;
         return false;
     }

@@ -23,7 +23,9 @@ public sealed class RecordPlayTests : IDisposable
         log.Where(l => ResultTags.Any(t => l.StartsWith(t, StringComparison.Ordinal))).ToArray();
 
     /// <summary>Plays a file as the app does (Host.Run on the headless backend); the exit code and every log line.</summary>
-    (int code, List<string> log, Kickabout? game) Play(string file, params string[] more)
+    (int code, List<string> log, Kickabout? game) Play(string file, params string[] more) => Play(new HeadlessBackend(), file, more);
+
+    (int code, List<string> log, Kickabout? game) Play(HeadlessBackend backend, string file, params string[] more)
     {
         var log = new List<string>();
         void Collect(string l) { lock (log) log.Add(l); }
@@ -33,7 +35,7 @@ public sealed class RecordPlayTests : IDisposable
         {
             var args = new List<string> { "-headless", "-prefs", Path.Combine(dir, "play-prefs-" + Guid.NewGuid().ToString("N") + ".txt"), "-play", file };
             args.AddRange(more);
-            var host = new Host(new HeadlessBackend(), HostOptions.Parse(args.ToArray()), () => new Kickabout())
+            var host = new Host(backend, HostOptions.Parse(args.ToArray()), () => new Kickabout())
             { PlaySwitches = Kickabout.PlaySwitches, GameVersion = Kickabout.Version };
             int code = host.Run();
             return (code, log, host.Game as Kickabout);
@@ -161,9 +163,12 @@ public sealed class RecordPlayTests : IDisposable
             "30 1/60 -Space\n" +
             "1 1/60 +F\n" +
             "100 1/60 -F -D\n");
-        var played = Play(file);
+        var backend = new HeadlessBackend();
+        string shot = Path.Combine(dir, "end.png");
+        var played = Play(backend, file, "-screenshot", shot);
         Assert.Equal(0, played.code);
         Assert.Contains(played.log, l => l.StartsWith("FRAME_STATS frames=192 ", StringComparison.Ordinal));
+        Assert.Equal(new[] { shot }, backend.ScreenshotsAsked); // the file's last frame is photographed
 
         using var g = new GameBoot("-level", "1", "-seed", "5");
         for (int f = 0; f < 192; f++)
