@@ -88,10 +88,10 @@ public sealed partial class Screens
             if (Button(Centered(mid - u * 120, y, u * 110, u * 110), ViewPictures[view], 1f, true)) act = Act.KeeperCam;
 
             // The controls.
-            var list = new Rect(cx + u * 150, panel.y + u * 150, right - cx - u * 150, panel.height - u * 290);
+            var list = new Rect(cx + u * 135, panel.y + u * 150, right - cx - u * 135, panel.height - u * 360);
             var bound = BindingRows(list, rows, canBind, listening, time);
             if (bound >= 0) { pickedRow = bound; act = Act.Bind; }
-            if (canBind && Button(Centered(list.center.x, list.yMax + u * 10, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
+            if (canBind && Button(Centered(list.center.x, list.yMax + u * 58, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
 
             if (settingsNote != null) Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), settingsNote, Gold, 26 * label);
             else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), padHints ? PadHint : Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
@@ -102,6 +102,24 @@ public sealed partial class Screens
 
     void RowLabel(float x, float y, float w, string text, float label) =>
         Hud.Label(new Rect(x, y - U * 30, w, U * 60), text, White, 40 * label, TextAnchor.MiddleLeft);
+
+    /// <summary>
+    /// A key cap of any width at the full height of r: the picture's rounded ends keep their shape
+    /// and its plain middle stretches (drawn whole it would fit its own long shape and come out thin).
+    /// </summary>
+    void DrawCap(Rect r, Color c)
+    {
+        var t = T("btn_key");
+        if (t == null || t.width <= 0 || t.height <= 0) return;
+        float endUv = 0.5f * t.height / t.width;          // each end is half the picture's height wide
+        float end = MathF.Min(r.height * 0.5f, r.width * 0.5f);
+        var keep = Gui.color;
+        Gui.color = c;
+        Gui.DrawTextureWithTexCoords(new Rect(r.x, r.y, end, r.height), t, new Rect(0, 0, endUv, 1));
+        Gui.DrawTextureWithTexCoords(new Rect(r.x + end, r.y, r.width - 2 * end, r.height), t, new Rect(endUv, 0, 1 - 2 * endUv, 1));
+        Gui.DrawTextureWithTexCoords(new Rect(r.xMax - end, r.y, end, r.height), t, new Rect(1 - endUv, 0, endUv, 1));
+        Gui.color = keep;
+    }
 
     /// <summary>
     /// The controls list laid out in r: a heading, then one row per action with its name on the left
@@ -115,13 +133,13 @@ public sealed partial class Screens
         if (rows.Count == 0) return -1;
         float top = r.y + u * 80;
         float rowH = MathF.Min(u * 96, (r.yMax - top) / rows.Count);
-        float capW = MathF.Min(u * 330, r.width * 0.56f);
+        float capW = MathF.Min(u * 350, r.width * 0.6f);
         int pressed = -1;
         for (int i = 0; i < rows.Count; i++)
         {
             float y = top + rowH * (i + 0.5f);
-            Hud.Label(new Rect(r.x, y - rowH / 2, r.width - capW - u * 10, rowH), rows[i].action, White, 32 * label, TextAnchor.MiddleLeft);
-            var cap = Centered(r.xMax - capW / 2, y, capW, rowH * 0.86f);
+            Hud.Label(new Rect(r.x, y - rowH / 2, r.width - capW - u * 10, rowH), rows[i].action, White, 30 * label, TextAnchor.MiddleLeft);
+            var cap = Centered(r.xMax - capW / 2, y, capW, rowH * 0.8f);
             // With pad buttons the row has two caps, the keys' and the pad's, pressed as one.
             var keysCap = cap;
             var padCap = cap;
@@ -133,11 +151,11 @@ public sealed partial class Screens
             bool waiting = i == listening;
             var tint = waiting ? new Color(1f, 1f, 1f, 0.75f + 0.25f * MathF.Sin(6f * time)) : White;
             // The caps first: the focus frame goes over them.
-            if (waiting || rows[i].pad == null) Draw(cap, T("btn_key"), tint);
+            if (waiting || rows[i].pad == null) DrawCap(cap, tint);
             else
             {
-                Draw(keysCap, T("btn_key"), tint);
-                Draw(padCap, T("btn_key"), tint);
+                DrawCap(keysCap, tint);
+                DrawCap(padCap, tint);
             }
             if (canBind)
             {
