@@ -8,7 +8,7 @@ static class GameFactory
     public static IGame Create() => new Kickabout();
     public static void Preload() => Kickabout.Preload();
     public static IReadOnlyList<string> PlaySwitches(string[] args) => Kickabout.PlaySwitches(args);
-    public const string Version = Kickabout.Version;
+    public static string Version => Kickabout.Version;
 }
 
 static class WindowBackendFactory
