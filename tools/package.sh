@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the player packages: self-contained folders (the .NET runtime included, so no SDK is needed to
 # play) and their archives, named after the version in Directory.Build.props:
-#   dist/kickabout-VERSION-RID/          the game, Resources/, README.txt, FONT-LICENSE.txt
+#   dist/kickabout-VERSION-RID/          the game, Resources/, README.txt, FONT-LICENSE.txt, licenses/
 #   dist/kickabout-VERSION-RID.tar.gz    Linux and macOS
 #   dist/kickabout-VERSION-RID.zip       Windows
 #
@@ -27,6 +27,8 @@ elif command -v python3 >/dev/null; then zipper=python3
 fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+# Where NuGet keeps the runtime packs (their licence files go into each package).
+packages="$(dotnet nuget locals global-packages --list | sed -n 's|^global-packages: *||p' | sed 's|/*$||')"
 mkdir -p dist
 
 # Size of a folder or file in MB, one decimal.
@@ -50,6 +52,16 @@ for rid in "${rids[@]}"; do
   # The game finds Resources/ beside its executable wherever the folder is unpacked.
   cp -R Resources "$out/Resources"
   cp Resources/Fonts/LuckiestGuy-LICENSE.txt "$out/FONT-LICENSE.txt"
+  # The runtime's own licence and notices, from the runtime pack this build used.
+  mkdir -p "$out/licenses"
+  cp tools/package/THIRD-PARTY.txt "$out/licenses/THIRD-PARTY.txt"
+  runtime="$(sed -n 's|.*"version": *"\([^"]*\)".*|\1|p' "$out/Kickabout.runtimeconfig.json" | head -n 1)"
+  pack="$packages/microsoft.netcore.app.runtime.$rid/$runtime"
+  for f in LICENSE.TXT THIRD-PARTY-NOTICES.TXT; do
+    [ -f "$pack/$f" ] || { echo "package: $pack/$f missing" >&2; exit 1; }
+  done
+  cp "$pack/LICENSE.TXT" "$out/licenses/dotnet-LICENSE.txt"
+  cp "$pack/THIRD-PARTY-NOTICES.TXT" "$out/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
 
   case "$rid" in
     win-*)
@@ -88,7 +100,7 @@ plays by itself without a window.'
 
   if [[ "$rid" == win-* ]]; then
     # Windows line ends for the texts a player opens in Notepad.
-    for t in README.txt FONT-LICENSE.txt; do sed -i 's/$/\r/' "$out/$t"; done
+    for t in README.txt FONT-LICENSE.txt licenses/THIRD-PARTY.txt; do sed -i 's/$/\r/' "$out/$t"; done
     if [ "$zipper" = zip ]; then (cd dist && zip -qr -9 "$name.zip" "$name")
     else (cd dist && python3 -m zipfile -c "$name.zip" "$name")
     fi
