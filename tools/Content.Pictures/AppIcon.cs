@@ -13,11 +13,52 @@ public static class AppIcon
     public const string Folder = "Icon";
     public const string FileName = "kickabout.png";
 
+    /// <summary>The Windows program's icon beside it: the same picture at the sizes Explorer and the taskbar ask for.</summary>
+    public const string WindowsFileName = "kickabout.ico";
+    static readonly int[] WindowsSizes = { 256, 48, 32, 16 };
+
     public static void Generate(string resourcesRoot)
     {
         var dir = Path.Combine(resourcesRoot, Folder);
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, FileName), Render());
+        var png = Render();
+        File.WriteAllBytes(Path.Combine(dir, FileName), png);
+        File.WriteAllBytes(Path.Combine(dir, WindowsFileName), Ico(png));
+    }
+
+    /// <summary>
+    /// An .ico holding one PNG image per size (Windows reads PNG entries since Vista): the full picture,
+    /// and smaller ones scaled down from it with mipmaps, so the ball stays round and clean at 16 pixels.
+    /// </summary>
+    internal static byte[] Ico(byte[] png)
+    {
+        using var full = SKBitmap.Decode(png);
+        var images = new List<byte[]>();
+        foreach (var size in WindowsSizes)
+        {
+            if (size == full.Width) { images.Add(png); continue; }
+            using var small = full.Resize(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul),
+                new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+            using var image = SKImage.FromBitmap(small);
+            using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+            images.Add(data.ToArray());
+        }
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)images.Count);
+        int offset = 6 + 16 * images.Count;
+        for (int i = 0; i < images.Count; i++)
+        {
+            int size = WindowsSizes[i];
+            w.Write((byte)(size >= 256 ? 0 : size)); w.Write((byte)(size >= 256 ? 0 : size)); // 0 stands for 256
+            w.Write((byte)0); w.Write((byte)0);        // no palette, reserved
+            w.Write((ushort)1); w.Write((ushort)32);   // planes, bits per pixel
+            w.Write(images[i].Length); w.Write(offset);
+            offset += images[i].Length;
+        }
+        foreach (var img in images) w.Write(img);
+        w.Flush();
+        return ms.ToArray();
     }
 
     internal static byte[] Render()

@@ -230,6 +230,29 @@ public sealed class PictureContentTests(GeneratedPictures pics) : IClassFixture<
         Assert.True(white > area / 8, $"white {white} of {area}");
     }
 
+    [Fact]
+    public void The_windows_icon_holds_the_picture_at_each_size_it_lists()
+    {
+        var ico = File.ReadAllBytes(Path.Combine(pics.Root, AppIcon.Folder, AppIcon.WindowsFileName));
+        Assert.Equal((0, 1), (BitConverter.ToUInt16(ico, 0), BitConverter.ToUInt16(ico, 2)));
+        int count = BitConverter.ToUInt16(ico, 4);
+        var sizes = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int e = 6 + 16 * i;
+            int listed = ico[e] == 0 ? 256 : ico[e];
+            int length = BitConverter.ToInt32(ico, e + 8), offset = BitConverter.ToInt32(ico, e + 12);
+            Assert.True(offset + length <= ico.Length, $"entry {i} runs past the file");
+            using var bmp = SKBitmap.Decode(ico.AsSpan(offset, length));
+            Assert.NotNull(bmp);
+            Assert.Equal((listed, listed), (bmp.Width, bmp.Height));
+            // The plate's middle is solid at every size.
+            Assert.True(bmp.GetPixel(listed / 2, listed / 2).Alpha > 240, $"{listed} px: hole in the middle");
+            sizes.Add(listed);
+        }
+        Assert.Equal(new[] { 256, 48, 32, 16 }, sizes);
+    }
+
     static (int First, int Last) OpaqueSpan(SKBitmap bmp, int y, byte threshold)
     {
         int first = -1, last = -1;
