@@ -10,6 +10,12 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // Answered before anything else starts: no window, no display, no log file, no preferences.
+        if (Array.IndexOf(args, "-version") >= 0)
+        {
+            Console.WriteLine("kickabout " + GameFactory.Version);
+            return 0;
+        }
         TuneNativeHeap();
         var options = HostOptions.Parse(args);
         options.title = GameFactory.Title;
@@ -17,6 +23,10 @@ public static class Program
         if (Array.IndexOf(args, "-lan-loopback") >= 0) NetLink.LoopbackOnly = true;
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath(options.appName);
         Log.OpenFile(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(prefsPath)) ?? ".", "kickabout.log"));
+        // The first line of every run says which build wrote the lines after it.
+        Log.Info("KICKABOUT " + GameFactory.Version + " " + System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier +
+            " .NET " + Environment.Version.ToString());
+        options.iconPath = Path.Combine(Resources.Root, "Icon", "kickabout.png");
 
         // A window needs a display. Without one a player gets told what to do at once, rather than a
         // silent game running where nobody can see it.

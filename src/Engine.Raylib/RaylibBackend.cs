@@ -61,6 +61,7 @@ public sealed class RaylibBackend : IBackend
         // other and off the edge, so the window never gets smaller (a smaller -size is raised to it).
         Raylib.InitWindow(Math.Max(o.width, MinWidth), Math.Max(o.height, MinHeight), o.title);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (o.iconPath != null && File.Exists(o.iconPath)) { var icon = Raylib.LoadImage(o.iconPath); Raylib.SetWindowIcon(icon); Raylib.UnloadImage(icon); }
         // Escape belongs to the game (pause, back); closing the window is the way out.
         Raylib.SetExitKey(KeyboardKey.Null);
         Gl.Load();

@@ -3,7 +3,8 @@ using SkiaSharp;
 namespace Kickabout.Content.Pictures;
 
 /// <summary>
-/// Writes every interface picture to Resources/UI/*.png and ships the label font to Resources/Fonts/.
+/// Writes every interface picture to Resources/UI/*.png and the game's icon to Resources/Icon/, and ships
+/// the label font to Resources/Fonts/.
 /// </summary>
 public static class PictureContent
 {
@@ -38,6 +39,7 @@ public static class PictureContent
             var png = Render(pictures[i], letters);
             File.WriteAllBytes(Path.Combine(ui, pictures[i].Name + ".png"), png);
         });
+        AppIcon.Generate(resourcesRoot);
     }
 
     internal static byte[] Render(Picture p, Lettering letters)

@@ -38,6 +38,8 @@ public sealed class HostOptions
     public string? recordPath;
     /// <summary>"-play FILE": FILE's frames stand in for the devices, with its time steps, seed and switches.</summary>
     public string? playPath;
+    /// <summary>A PNG the window shows as its icon, set by the app (not a switch); none or a missing file leaves the default.</summary>
+    public string? iconPath;
 
     /// <summary>A run that ends by itself: fatal errors end it with exit code 1 instead of waiting on screen.</summary>
     public bool Bounded => quitAfter > 0 || headless;

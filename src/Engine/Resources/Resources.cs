@@ -64,22 +64,27 @@ public static class Resources
         set { root = Path.GetFullPath(value); ClearCache(); }
     }
 
-    /// <summary>KICKABOUT_RESOURCES, else a "Resources" folder beside the program or in a parent folder of it.</summary>
-    public static string FindRoot()
+    /// <summary>
+    /// KICKABOUT_RESOURCES, else a "Resources" folder beside the program or in a parent folder of it:
+    /// beside the program in a package wherever it is unpacked, at the repository's root for a build
+    /// in bin/. Never the working directory, so the game can be started from anywhere.
+    /// </summary>
+    public static string FindRoot() => FindRoot(AppContext.BaseDirectory, Environment.GetEnvironmentVariable("KICKABOUT_RESOURCES"));
+
+    internal static string FindRoot(string programDir, string? env)
     {
-        var env = Environment.GetEnvironmentVariable("KICKABOUT_RESOURCES");
         if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        for (var d = new DirectoryInfo(programDir); d != null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "Resources");
             if (Directory.Exists(c) && File.Exists(Path.Combine(c, "resources.root"))) return c;
         }
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        for (var d = new DirectoryInfo(programDir); d != null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "Resources");
             if (Directory.Exists(c)) return c;
         }
-        return Path.Combine(AppContext.BaseDirectory, "Resources");
+        return Path.Combine(programDir, "Resources");
     }
 
     public static void ClearCache()

@@ -40,6 +40,8 @@ public sealed partial class Screens
     static readonly Color Teal = new(0.35f, 1f, 0.9f, 1f);
     static readonly Color Ink = new(0.06f, 0.1f, 0.25f, 1f);
     static readonly Color BoxFill = new(0.05f, 0.06f, 0.12f, 0.72f);
+    static readonly Color Faint = new(1f, 1f, 1f, 0.7f);
+    static readonly string VersionLine = "V" + Kickabout.Version;
     static readonly Color[] CardTints = { new(0.45f, 0.85f, 1f, 1f), new(1f, 1f, 1f, 1f), new(1f, 0.62f, 0.3f, 1f) };
 
     // ---- layout helpers ----
@@ -212,6 +214,9 @@ public sealed partial class Screens
             else pickBall = Button(ballRect, ballName, 1f + 0.25f * MathF.Max(0f, 1f - ballAge / 0.3f), true);
 
             bool ball = Toggle(Centered(MathF.Max(cx - S * 560, S * 230), yt, S * 420, S * 168), "btn_start_ball", role == 0) && !guest;
+
+            // The build's version, small in the lower right corner, below the defence toggle.
+            Hud.Label(Centered(W - S * 80, H - S * 26, S * 140, S * 36), VersionLine, Faint, 24);
 
             if (snd != Act.None) return snd;
             if (settings) return Act.Settings;

@@ -1,11 +1,16 @@
 using System.Globalization;
+using System.Reflection;
 
 namespace Kickabout;
 
 public partial class Kickabout
 {
-    /// <summary>The game's version, as input files carry it: a file from another version may not play the same.</summary>
-    public const string Version = "0.7";
+    /// <summary>
+    /// The game's version, as the build stamped it on this assembly (kept once, in Directory.Build.props).
+    /// Input files carry it: a file from another version may not play the same.
+    /// </summary>
+    public static readonly string Version =
+        typeof(Kickabout).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 
     /// <summary>
     /// The switches that change what happens in play, in a fixed order whatever the command line's:

@@ -206,6 +206,53 @@ public sealed class PictureContentTests(GeneratedPictures pics) : IClassFixture<
         Assert.True(lf - le > 0.3, $"full {lf:F2} vs empty {le:F2}");
     }
 
+    [Fact]
+    public void The_icon_is_a_solid_square_plate_with_clear_corners_and_the_ball_on_blue()
+    {
+        using var icon = SKBitmap.Decode(Path.Combine(pics.Root, AppIcon.Folder, AppIcon.FileName));
+        Assert.NotNull(icon);
+        Assert.Equal((AppIcon.Size, AppIcon.Size), (icon.Width, icon.Height));
+        // Window managers show the icon on any background: its rounded corners must let that through.
+        foreach (var (x, y) in new[] { (1, 1), (icon.Width - 2, 1), (1, icon.Height - 2), (icon.Width - 2, icon.Height - 2) })
+            Assert.True(icon.GetPixel(x, y).Alpha < 16, $"corner ({x},{y}) alpha {icon.GetPixel(x, y).Alpha}");
+        // No hole anywhere on the plate, and both the blue plate and the white ball show.
+        int blue = 0, white = 0;
+        for (var y = icon.Height / 8; y < icon.Height * 3 / 4; y++)
+            for (var x = icon.Width / 8; x < icon.Width * 7 / 8; x++)
+            {
+                var p = icon.GetPixel(x, y);
+                Assert.True(p.Alpha > 240, $"hole at ({x},{y})");
+                if (p.Blue > 150 && p.Red < 120) blue++;
+                if (p.Red > 220 && p.Green > 220 && p.Blue > 220) white++;
+            }
+        int area = (icon.Width * 3 / 4) * (icon.Height * 5 / 8);
+        Assert.True(blue > area / 8, $"blue {blue} of {area}");
+        Assert.True(white > area / 8, $"white {white} of {area}");
+    }
+
+    [Fact]
+    public void The_windows_icon_holds_the_picture_at_each_size_it_lists()
+    {
+        var ico = File.ReadAllBytes(Path.Combine(pics.Root, AppIcon.Folder, AppIcon.WindowsFileName));
+        Assert.Equal((0, 1), (BitConverter.ToUInt16(ico, 0), BitConverter.ToUInt16(ico, 2)));
+        int count = BitConverter.ToUInt16(ico, 4);
+        var sizes = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            int e = 6 + 16 * i;
+            int listed = ico[e] == 0 ? 256 : ico[e];
+            int length = BitConverter.ToInt32(ico, e + 8), offset = BitConverter.ToInt32(ico, e + 12);
+            Assert.True(offset + length <= ico.Length, $"entry {i} runs past the file");
+            using var bmp = SKBitmap.Decode(ico.AsSpan(offset, length));
+            Assert.NotNull(bmp);
+            Assert.Equal((listed, listed), (bmp.Width, bmp.Height));
+            // The plate's middle is solid at every size.
+            Assert.True(bmp.GetPixel(listed / 2, listed / 2).Alpha > 240, $"{listed} px: hole in the middle");
+            sizes.Add(listed);
+        }
+        Assert.Equal(new[] { 256, 48, 32, 16 }, sizes);
+    }
+
     static (int First, int Last) OpaqueSpan(SKBitmap bmp, int y, byte threshold)
     {
         int first = -1, last = -1;
