@@ -300,7 +300,8 @@ public sealed partial class Screens
 
         bool host = Button(Centered(cx - S * 430, S * 640, S * 560, S * 224), "btn_host", 1f + 0.04f * MathF.Sin(5f * time), true);
 
-        var panel = Centered(cx + S * 360, S * 690, S * 820, S * 560);
+        // Below the name box's hint line, which it would otherwise cover.
+        var panel = Centered(cx + S * 360, S * 725, S * 780, S * 530);
         Draw(panel, T("panel"), White);
         int join = -1;
         if (rooms.Count == 0)
