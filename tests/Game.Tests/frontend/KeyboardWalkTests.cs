@@ -131,14 +131,19 @@ public sealed class KeyboardWalkTests
         Assert.Equal(("MENU", false), (K.screen, K.duel));
 
         // The match end: the rematch (or the boss, when offered) is where Return lands; home leaves.
-        g.Frames(40);
-        Tap(g, Key.Enter);
-        K.match.Record("GOAL!", true);
-        while (!K.match.Over) K.match.Record("SAVED!", false);
-        K.state = "RESULT";
-        K.AfterResult();
-        Assert.Equal("MATCH", K.state);
-        g.Frames(30);
+        // A new duel started by Return, its attempts recorded as won 1:0 (playing six takes minutes).
+        void ToMatchEnd()
+        {
+            g.Frames(40);
+            Tap(g, Key.Enter);
+            K.match.Record("GOAL!", true);
+            while (!K.match.Over) K.match.Record("SAVED!", false);
+            K.state = "RESULT";
+            K.AfterResult();
+            g.Frames(30);
+            Assert.Equal("MATCH", K.state);
+        }
+        ToMatchEnd();
         bool boss = K.TolvanOffered;
         Assert.Equal(boss ? "match_end_boss" : "match_end", ui.focus.Screen);
         Assert.Equal(boss ? 2 : 1, ui.focus.Focused);
@@ -153,14 +158,7 @@ public sealed class KeyboardWalkTests
         Tap(g, Key.Right, 2);
         Tap(g, Key.Enter);
         Assert.Equal(("MENU", false), (K.screen, K.duel));
-        g.Frames(40);
-        Tap(g, Key.Enter);
-        K.match.Record("GOAL!", true);
-        while (!K.match.Over) K.match.Record("SAVED!", false);
-        K.state = "RESULT";
-        K.AfterResult();
-        g.Frames(30);
-        Assert.Equal("MATCH", K.state);
+        ToMatchEnd();
         Tap(g, Key.Left, 3);
         Assert.Equal(0, ui.focus.Focused);
         Tap(g, Key.Enter);
