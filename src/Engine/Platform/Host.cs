@@ -18,6 +18,8 @@ public sealed class Host
     readonly FrameStats stats = new();
     // "-quality compare": the frames of each quality apart.
     readonly FrameStats statsHigh = new(), statsLow = new();
+    // The factor each frame's scene was drawn at, for the "RENDER_SCALE" line.
+    readonly List<float> scales = new(1 << 16);
     long frameIndex;
     int shotCounter;
     double nextShotAt;
@@ -182,6 +184,7 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
+        if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
         if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         if (Time.unscaledTimeAsDouble >= nextMemAt)
         {
@@ -200,6 +203,16 @@ public sealed class Host
         yield return statsHigh.Line("quality=high");
         yield return statsLow.Line("quality=low");
         yield return FrameStats.RatioLine(statsHigh, statsLow);
+    }
+
+    /// <summary>"RENDER_SCALE p50=F min=F max=F": the median, lowest and highest factor the frames' scenes were drawn at.</summary>
+    public static string RenderScaleLine(IReadOnlyList<float> perFrame)
+    {
+        var sorted = perFrame.ToArray();
+        Array.Sort(sorted);
+        string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        if (sorted.Length == 0) return "RENDER_SCALE p50=1.00 min=1.00 max=1.00";
+        return "RENDER_SCALE p50=" + F(sorted[(sorted.Length - 1) / 2]) + " min=" + F(sorted[0]) + " max=" + F(sorted[^1]);
     }
 
     /// <summary>
@@ -286,6 +299,7 @@ public sealed class Host
         recorder?.Finish();
         Game?.OnQuit();
         Log.Info(stats.Line());
+        Log.Info(RenderScaleLine(scales));
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)

@@ -21,6 +21,12 @@ public sealed class HostOptions
     /// </summary>
     public bool compareQuality;
     public int width = 1280, height = 720;
+    /// <summary>
+    /// "-scale F": the 3D scene is drawn at this fraction of the window's size instead of one chosen
+    /// from the frame times (1 = the window's own resolution); null leaves it to the controller.
+    /// "-quality compare" holds it (at 1 unless given), so its two looks are compared at one size.
+    /// </summary>
+    public float? renderScale;
     /// <summary>Write a screenshot every N seconds of unscaled time (0 = off); files FILE-0001.png... beside screenshot.</summary>
     public double screenshotEvery;
     public string[] args = Array.Empty<string>();
@@ -59,6 +65,10 @@ public sealed class HostOptions
                     if (Next() is "low") { o.quality = Quality.Low; i++; }
                     else if (Next() is "high") { o.quality = Quality.High; i++; }
                     else if (Next() is "compare") { o.quality = Quality.High; o.compareQuality = true; i++; }
+                    break;
+                case "-scale":
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var sc) && sc > 0 && sc <= 1)
+                    { o.renderScale = Math.Max(RenderScaleController.MinFixed, sc); i++; }
                     break;
                 case "-size":
                     if (Next() is { } sz && sz.Split('x') is [var ws, var hs] &&

@@ -142,7 +142,11 @@ internal sealed unsafe partial class SceneRenderer
         traceT = now;
     }
 
-    public void Render(Scene scene, int width, int height, Quality quality, bool trace)
+    /// <summary>
+    /// Draws the scene for a width x height window; the 3D picture itself is drawn at scale times that
+    /// size (the render scale) and stretched to the window by the last pass.
+    /// </summary>
+    public void Render(Scene scene, int width, int height, float scale, Quality quality, bool trace)
     {
         tracing = trace;
         if (tracing) { Gl.Finish(); traceT = Stopwatch.GetTimestamp(); tracedFrames++; }
@@ -170,6 +174,11 @@ internal sealed unsafe partial class SceneRenderer
         PickLights(scene);
         useShadows = high && scene.shadowsEnabled && sun != null && sun.shadows;
 
+        // The picture's size in pixels: below the window's when scaled, and then it is drawn into the
+        // corner of window-sized targets (a new factor needs no new targets) and stretched at the end.
+        int pw = RenderScaleController.Scaled(width, scale), ph = RenderScaleController.Scaled(height, scale);
+        bool scaled = pw != width || ph != height;
+
         var camNode = cam.node;
         camPos = camNode.position;
         float aspect = (float)width / height;
@@ -177,7 +186,7 @@ internal sealed unsafe partial class SceneRenderer
         var proj = RenderMath.Perspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
         viewProj = view * proj;
         RenderMath.FrustumPlanes(viewProj, planes);
-        pixelsPerMetre = height / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
+        pixelsPerMetre = ph / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
 
         var visibleBounds = BuildItems();
         particles.Begin();
@@ -199,7 +208,8 @@ internal sealed unsafe partial class SceneRenderer
         else useShadows = false;
         Mark(1);
 
-        if (usePost) post.BeginScene(width, height);
+        if (usePost) post.BeginScene(width, height, pw, ph);
+        else if (scaled) post.BeginDirect(width, height, pw, ph);
         else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, width, height); }
         var bgc = cam.background;
         if (usePost) { var l = RenderMath.Linear(bgc); Gl.ClearColor(MathF.Sqrt(l.X * 0.125f), MathF.Sqrt(l.Y * 0.125f), MathF.Sqrt(l.Z * 0.125f), 1); }
@@ -227,7 +237,7 @@ internal sealed unsafe partial class SceneRenderer
             Gl.EndSamplesPassed();
             Mark(2);
             opaqueFragments += Gl.QueryResult(fragmentQuery);
-            screenPixels += (long)width * height;
+            screenPixels += (long)pw * ph;
             opaqueDraws += opaqueCount;
         }
 
@@ -240,6 +250,7 @@ internal sealed unsafe partial class SceneRenderer
         if (useShadows) Gl.BindTexture(2, 0);
         RestoreState(width, height);
         if (usePost) post.Finish(scene.post, width, height, emptyVao);
+        else if (scaled) post.Upscale(width, height, emptyVao);
         RestoreState(width, height);
         Mark(5);
     }
