@@ -20,8 +20,13 @@ public sealed class RenderScaleController
     public const double DownAt = 0.90;
     /// <summary>Steps up when the frame time predicted at the next factor up is below this fraction.</summary>
     public const double UpBelow = 0.87;
-    /// <summary>Weight of each new frame in the smoothed figure (about a third of a second at 60 Hz).</summary>
+    /// <summary>Weight of each new frame in the smoothed figure (about a sixth of a second at 60 Hz).</summary>
     const double Smoothing = 0.1;
+    /// <summary>
+    /// Weight of each frame in the slower figure a step up is judged by: judged on every frame, a quick
+    /// figure would catch the noise's low moments and step up into a load it cannot hold.
+    /// </summary>
+    const double SlowSmoothing = 0.025;
     /// <summary>A frame counts as at most this many budgets: a one-off hitch (a first upload) is not a trend.</summary>
     const double SampleCap = 2.0;
     /// <summary>Frames after a change before the next step down may be judged: the smoothed figure must see the new factor first.</summary>
@@ -37,7 +42,7 @@ public sealed class RenderScaleController
     readonly double budgetMs;
     readonly bool fixedScale;
     int level; // steps below 1
-    double smoothed = -1;
+    double smoothed = -1, slow = -1;
     int framesAtLevel, upHold = UpHold;
     int framesSinceUp = int.MaxValue / 2;
 
@@ -70,6 +75,7 @@ public sealed class RenderScaleController
         if (fixedScale || !(workMs >= 0)) return;
         double sample = Math.Min(workMs, budgetMs * SampleCap);
         smoothed = smoothed < 0 ? sample : smoothed + Smoothing * (sample - smoothed);
+        slow = slow < 0 ? sample : slow + SlowSmoothing * (sample - slow);
         framesAtLevel++;
         if (framesSinceUp < int.MaxValue / 2) framesSinceUp++;
 
@@ -87,19 +93,29 @@ public sealed class RenderScaleController
             // The figure was measured at the old factor: scale it as the pixels went, so the next
             // judgement does not count the same load twice.
             smoothed *= (Scale / f) * (Scale / f);
+            slow = Math.Max(slow * (Scale / f) * (Scale / f), smoothed);
             return;
         }
         if (level > 0 && framesAtLevel >= upHold)
         {
-            float f = Scale, next = LevelScale(level - 1);
             // Predicted as if every millisecond scaled with the pixels: an overestimate, so a step up
-            // lands under the line it would step down at.
-            double predicted = smoothed * (next / f) * (next / f);
-            if (predicted < budgetMs * UpBelow)
+            // lands under the line it would step down at. Far under it, up to MaxSteps at once.
+            float f = Scale;
+            int to = level;
+            double judged = Math.Max(slow, smoothed), predicted = judged;
+            while (to > 0 && level - to < MaxSteps)
             {
-                SetLevel(level - 1);
+                float next = LevelScale(to - 1);
+                double p = judged * (next / f) * (next / f);
+                if (p >= budgetMs * UpBelow) break;
+                to--;
+                predicted = p;
+            }
+            if (to < level)
+            {
+                SetLevel(to);
                 framesSinceUp = 0;
-                smoothed = predicted;
+                smoothed = slow = predicted;
             }
         }
     }

@@ -72,6 +72,8 @@ public class QualityCompareTests
         Assert.Equal(all, high + low);
         Assert.InRange(high - low, 0, 1);
         Assert.Single(log, l => l.StartsWith("QUALITY_RATIO p50=", StringComparison.Ordinal));
+        // No renderer headless: every frame counts at the window's own size.
+        Assert.Single(log, l => l == "RENDER_SCALE p50=1.00 min=1.00 max=1.00");
     }
 
     [Fact]
