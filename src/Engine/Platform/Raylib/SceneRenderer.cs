@@ -337,6 +337,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var skinned = r as SkinnedMeshRenderer;
             int viewLevel = 0;
+            bool propLods = false;
             var model = r.DrawMatrix;
             Mesh mesh;
             Bounds wb;
@@ -364,6 +365,7 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     viewLevel = LevelFor(mesh.Bounds, r.node.lossyScale, wb.center);
                     mesh = MeshLod.IfReady(mesh, viewLevel);
+                    propLods = true;
                 }
             }
             bool inView = !RenderMath.Outside(planes, wb);
@@ -380,9 +382,11 @@ internal sealed unsafe partial class SceneRenderer
             int mask = LocalMask(wb);
             if (mayCast)
             {
-                // Shadows show no detail finer than a few texels: characters cast with their coarsest copy.
+                // Shadows show no detail finer than a few texels: characters and props with copies cast
+                // with their coarsest (a ball near the camera cast two thousand triangles).
                 var cg = g;
                 if (skinned != null && skinned.LodMesh(Math.Max(viewLevel, ShadowLevel)) is { } sm && sm != mesh) cg = GpuResources.Get(sm) ?? g;
+                else if (propLods && MeshLod.IfReady(r.DrawMesh!, Math.Max(viewLevel, ShadowLevel)) is var pm && pm != mesh) cg = GpuResources.Get(pm) ?? g;
                 AddCasters(r, cg, in model, in wb, big);
             }
             for (int s = 0; s < subs; s++)
@@ -495,9 +499,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>
     public static float LodPixels = 3f;
     /// <summary>
-    /// The level of detail characters cast shadows with: the coarsest. Its shadow looked the same as the
-    /// next finer level's at the shadow map's resolution, and the shadow pass's triangles are set up on
-    /// one thread in the software rasteriser.
+    /// The level of detail characters and props with coarser copies cast shadows with: the coarsest. Its
+    /// shadow looked the same as the next finer level's at the shadow map's resolution, and the shadow
+    /// pass's triangles are set up on one thread in the software rasteriser.
     /// </summary>
     public static int ShadowLevel = 3;
     float pixelsPerMetre; // at one metre from the camera
