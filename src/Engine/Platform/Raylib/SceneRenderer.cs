@@ -186,7 +186,10 @@ internal sealed unsafe partial class SceneRenderer
         var proj = RenderMath.Perspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
         viewProj = view * proj;
         RenderMath.FrustumPlanes(viewProj, planes);
-        pixelsPerMetre = ph / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
+        // Of the window, not the scaled picture: which copy of a character is drawn and how the shadow
+        // is read then stay put when the factor changes (a coarser copy chosen at a lower factor lost
+        // the shirt numbers, and popped back when the factor rose).
+        pixelsPerMetre = height / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
 
         var visibleBounds = BuildItems();
         particles.Begin();
