@@ -143,6 +143,7 @@ public sealed class Host
     {
         long t0 = Stopwatch.GetTimestamp();
         if (options.compareQuality) Platform.Quality = frameIndex++ % 2 == 0 ? Quality.High : Quality.Low;
+        else if (options.compareScale is { } cs) Platform.RenderScale = frameIndex++ % 2 == 0 ? 1f : cs;
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
@@ -186,6 +187,7 @@ public sealed class Host
         stats.Add(tFrame, tUpdate, tRender);
         if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
         if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
+        else if (options.compareScale != null) (Platform.RenderScale == 1f ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         if (Time.unscaledTimeAsDouble >= nextMemAt)
         {
             nextMemAt += 60;
@@ -301,6 +303,14 @@ public sealed class Host
         Log.Info(stats.Line());
         Log.Info(RenderScaleLine(scales));
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
+        else if (options.compareScale is { } scaleB)
+        {
+            string b = scaleB.ToString("0.00", CultureInfo.InvariantCulture);
+            Log.Info(statsHigh.Line("scale=1.00"));
+            Log.Info(statsLow.Line("scale=" + b));
+            Log.Info(FrameStats.RatioLine(statsHigh, statsLow, "SCALE_RATIO"));
+            Platform.RenderScale = null;
+        }
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)
             Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
@@ -399,8 +409,8 @@ public sealed class FrameStats
     static float At(float[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(q * (sorted.Length - 1) + 0.5))];
 
-    /// <summary>"QUALITY_RATIO p50=R p99=R": one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
-    public static string RatioLine(FrameStats full, FrameStats floor)
+    /// <summary>"QUALITY_RATIO p50=R p99=R" (or another name): one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
+    public static string RatioLine(FrameStats full, FrameStats floor, string name = "QUALITY_RATIO")
     {
         float[] over = full.Sorted(), under = floor.Sorted();
         string R(double q)
@@ -408,7 +418,7 @@ public sealed class FrameStats
             double u = At(under, q);
             return (u > 0 ? At(over, q) / u : 0).ToString("0.00", CultureInfo.InvariantCulture);
         }
-        return "QUALITY_RATIO p50=" + R(0.5) + " p99=" + R(0.99);
+        return name + " p50=" + R(0.5) + " p99=" + R(0.99);
     }
 
     /// <summary>The "FRAME_STATS" line; a tag ("quality=high") goes after the line's name.</summary>

@@ -73,7 +73,7 @@ public sealed class RaylibBackend : IBackend
         Gl.Load();
         renderer.Init();
         // "-quality compare" holds the factor, so its ratio compares the two looks at one size.
-        float? fixedScale = o.renderScale ?? (o.compareQuality ? 1f : null);
+        float? fixedScale = o.renderScale ?? (o.compareQuality || o.compareScale != null ? 1f : null);
         scaler = new RenderScaleController(1000.0 / 60.0, fixedScale);
         Raylib.SetTargetFPS(0);
         Gui.MeasureText = gui.Measure;
@@ -107,7 +107,7 @@ public sealed class RaylibBackend : IBackend
     public void RenderScene(Scene scene)
     {
         if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
-        drawnScale = scaler.Scale;
+        drawnScale = Platform.RenderScale ?? scaler.Scale;
         renderer.Render(scene, Width, Height, drawnScale, Platform.Quality, trace);
         if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > allocStart) renderAllocFrames++;
     }
