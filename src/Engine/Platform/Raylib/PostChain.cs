@@ -27,9 +27,12 @@ internal sealed class PostChain
 
     /// <summary>
     /// How much the stretch to the window sharpens at the floor factor (scaled down towards none at
-    /// factor 1); 0 stretches with the plain bilinear filter.
+    /// factor 1); 0, the default, stretches with the plain bilinear filter. The sharpening's four more
+    /// filtered taps over the whole window cost about a tenth of a frame here (alternate frames at 1 and
+    /// 0.7 in one run: 1.09 times faster at 0.7 with it, 1.23 without), more than a sharper picture
+    /// is worth while the factor is there to save time.
     /// </summary>
-    public static float Sharpen = 0.6f;
+    public static float Sharpen = 0f;
 
     public static double bloomMs, compositeMs;
     public static bool trace;
@@ -162,8 +165,8 @@ internal sealed class PostChain
         Gl.BindTexture(0, 0);
     }
 
-    // The picture target to the screen: bilinear, and below factor 1 a light unsharp mask whose result
-    // stays within its four neighbours (no halos), stronger the smaller the picture.
+    // The picture target to the screen: bilinear; with Sharpen, an unsharp mask whose result stays
+    // within the four neighbours (no halos), stronger the smaller the picture.
     void Stretch(int w, int h)
     {
         float amount = Sharpen * Math.Clamp((1f - (float)ph / h) / (1f - RenderScaleController.Floor), 0f, 1f);
