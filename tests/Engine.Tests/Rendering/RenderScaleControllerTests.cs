@@ -136,13 +136,22 @@ public class RenderScaleControllerTests
         Assert.All(scales[backAt..], s => Assert.Equal(1f, s));
     }
 
-    [Fact]
-    public void One_long_frame_is_not_a_trend()
+    // Loads whose ordinary frames fit the budget: a first upload, and a busy machine's late frames.
+    public static TheoryData<string, int, double> LateFrames => new()
+    {
+        { "one long frame", 0, 400 },
+        { "one frame in ten three budgets long", 10, 50 },
+        { "one frame in four a budget and a half long", 4, 25 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateFrames))]
+    public void Late_frames_among_ordinary_ones_are_not_a_trend(string what, int every, double lateMs)
     {
         var light = Steady(3, 9, 0.5);
         var c = new RenderScaleController(Budget);
-        var scales = Run(c, (i, s) => i == 3 * Second ? 400 : light(i, s), 10 * Second);
-        Assert.All(scales, s => Assert.Equal(1f, s));
+        var scales = Run(c, (i, s) => (every == 0 ? i == 3 * Second : i % every == every - 1) ? lateMs : light(i, s), 20 * Second);
+        Assert.True(scales.All(s => s == 1f), what + ":" + Steps(scales));
     }
 
     [Theory]
