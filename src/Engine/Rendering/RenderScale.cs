@@ -18,9 +18,9 @@ public sealed class RenderScaleController
     const int FloorLevel = 8; // (1 - Floor) / Step
 
     /// <summary>Steps down when the median of the last <see cref="DownWindow"/> frames is above this fraction of the budget.</summary>
-    public const double DownAt = 0.90;
+    public const double DownAt = 0.92;
     /// <summary>Steps up when the median of the last <see cref="UpWindow"/> frames, scaled to the next factor up, is below this fraction.</summary>
-    public const double UpBelow = 0.87;
+    public const double UpBelow = 0.88;
     /// <summary>Frames a step down is judged on (half a second at 60 Hz).</summary>
     public const int DownWindow = 31;
     /// <summary>
@@ -37,6 +37,13 @@ public sealed class RenderScaleController
     const int TakenBackWithin = 180;
     /// <summary>At most this many steps at once, when the frames are far over the budget.</summary>
     const int MaxSteps = 3;
+    /// <summary>
+    /// The share of a frame taken not to scale with the pixels until a change has shown it: low, so the
+    /// first steps up are cautious (here about 0.6 of a frame of level play at eight rasteriser
+    /// threads does not scale: 1 to 0.7 saved a fifth of the frame, not half).
+    /// </summary>
+    public const double InitialFixedShare = 0.2;
+    const double MaxFixedShare = 0.8;
 
     readonly double budgetMs;
     readonly bool fixedScale;
@@ -46,6 +53,18 @@ public sealed class RenderScaleController
     int head, count;
     int framesAtLevel, upHold = UpHold;
     int framesSinceUp = int.MaxValue / 2;
+    // How much of a frame does not scale with the pixels (the GUI, the swap's copy to the screen, the
+    // triangles' set-up, the stretch), learnt from the medians either side of each change; and the
+    // median and factor before the last change, until the first judgement after it.
+    double fixedShare = InitialFixedShare;
+    double medianBefore = -1;
+    float scaleBefore;
+    // A step up from blockedLevel taken back: the next one from there waits until the median is
+    // clearly below the one that step was judged on (the load has really dropped), whatever the wait.
+    int blockedLevel = -1;
+    double blockedAboveMs;
+    double lastUpJudged;
+    int lastUpFrom = -1;
 
     /// <param name="budgetMs">The frame budget (1000 / the target rate).</param>
     /// <param name="fixedFactor">A factor to hold (from "-scale"); null to choose it from the frame times.</param>
@@ -90,42 +109,69 @@ public sealed class RenderScaleController
         if (framesSinceUp < int.MaxValue / 2) framesSinceUp++;
 
         double down = budgetMs * DownAt;
+        if (medianBefore >= 0 && framesAtLevel >= DownHold)
+        {
+            Learn(medianBefore, scaleBefore, Median(DownWindow), Scale);
+            medianBefore = -1;
+        }
         if (level < FloorLevel && framesAtLevel >= DownHold)
         {
             double judged = Median(DownWindow);
             if (judged > down)
             {
-                // As many steps as bring the figure under the line if all of it scaled with the pixels
-                // (it does not, so this errs towards the smaller step), at least one.
+                // As many steps as bring the figure under the line by the learnt share, at least one.
                 float f = Scale;
-                double want = f * Math.Sqrt(down * 0.97 / judged);
-                int steps = Math.Clamp((int)Math.Ceiling((f - want) / Step - 1e-6), 1, MaxSteps);
-                if (framesSinceUp <= TakenBackWithin) upHold = Math.Min(MaxUpHold, upHold * 2);
+                int to = level + 1;
+                while (to < FloorLevel && to - level < MaxSteps && Predict(judged, f, LevelScale(to)) > down * 0.97) to++;
+                if (framesSinceUp <= TakenBackWithin)
+                {
+                    upHold = Math.Min(MaxUpHold, upHold * 2);
+                    if (to >= lastUpFrom && lastUpFrom >= 0) { blockedLevel = lastUpFrom; blockedAboveMs = lastUpJudged * 0.96; }
+                }
                 else if (framesSinceUp < int.MaxValue / 2) upHold = UpHold;
-                SetLevel(Math.Min(FloorLevel, level + steps));
+                Change(to, judged);
                 return;
             }
         }
         // Once a hold, not every frame: every look at a noisy figure is another chance to catch it low.
         if (level > 0 && framesAtLevel >= upHold && framesAtLevel % upHold == 0)
         {
-            // Predicted as if every millisecond scaled with the pixels: an overestimate, so a step up
-            // lands under the line it would step down at. Far under it, up to MaxSteps at once.
             double judged = Median(UpWindow);
+            if (level == blockedLevel && judged >= blockedAboveMs) return;
+            // Predicted by the learnt share; far under the line, up to MaxSteps at once.
             float f = Scale;
             int to = level;
-            while (to > 0 && level - to < MaxSteps)
-            {
-                float next = LevelScale(to - 1);
-                if (judged * (next / f) * (next / f) >= budgetMs * UpBelow) break;
-                to--;
-            }
+            while (to > 0 && level - to < MaxSteps && Predict(judged, f, LevelScale(to - 1)) < budgetMs * UpBelow) to--;
             if (to < level)
             {
-                SetLevel(to);
+                lastUpFrom = level;
+                lastUpJudged = judged;
+                if (level == blockedLevel) blockedLevel = -1;
+                Change(to, Median(DownWindow));
                 framesSinceUp = 0;
             }
         }
+    }
+
+    void Change(int to, double medianNow)
+    {
+        medianBefore = medianNow;
+        scaleBefore = Scale;
+        SetLevel(to);
+    }
+
+    /// <summary>A frame's work at factor to, from its work at factor from, by the learnt share that does not scale.</summary>
+    double Predict(double ms, float from, float to) => ms * (fixedShare + (1 - fixedShare) * (to / from) * (to / from));
+
+    /// <summary>The share that did not scale, from the medians either side of a change; kept within bounds, and half of it the old estimate.</summary>
+    void Learn(double before, float from, double after, float to)
+    {
+        double r = (double)to / from;
+        r *= r;
+        if (Math.Abs(1 - r) < 0.05 || before <= 0) return;
+        // after = before * (s + (1 - s) r)  =>  s = (after / before - r) / (1 - r)
+        double s = Math.Clamp((after / before - r) / (1 - r), 0, MaxFixedShare);
+        fixedShare = 0.5 * fixedShare + 0.5 * s;
     }
 
     static float LevelScale(int level) => level == 0 ? 1f : MathF.Round((1f - level * Step) * 100f) / 100f;

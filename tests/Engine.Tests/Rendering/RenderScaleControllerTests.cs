@@ -69,6 +69,7 @@ public class RenderScaleControllerTests
         { 3, 8, 0.5, 1f, 1f },          // light: stays at the window's resolution
         { 4, 14, 1.0, 0.8f, 0.9f },     // the full look on eight rasteriser threads
         { 3, 20, 1.0, 0.7f, 0.8f },     // the duel's full look, more of it pixels
+        { 11, 7, 1.0, 0.65f, 0.75f },   // most of the frame does not scale (as measured in level play)
         { 4, 30, 1.0, 0.6f, 0.6f },     // heavy: the floor is enough
         { 40, 10, 2.0, 0.6f, 0.6f },    // hopeless: the floor, never below it
     };
@@ -134,6 +135,20 @@ public class RenderScaleControllerTests
         int backAt = Array.FindIndex(scales, 15 * Second, s => s == 1f);
         Assert.InRange(backAt, 15 * Second, 20 * Second);
         Assert.All(scales[backAt..], s => Assert.Equal(1f, s));
+    }
+
+    [Fact]
+    public void From_the_floor_it_climbs_as_far_as_a_load_that_mostly_does_not_scale_allows()
+    {
+        // A heavy opening takes it to the floor; then a frame of which only a third scales with the
+        // pixels: assumed all to scale, every step up would look too dear and it would stay at the floor.
+        var opening = Steady(14, 16, 1.0);
+        var play = Steady(11, 7, 1.0, 2);
+        var c = new RenderScaleController(Budget);
+        var scales = Run(c, (i, s) => i < 5 * Second ? opening(i, s) : play(i, s), 60 * Second);
+        Assert.Equal(RenderScaleController.Floor, scales[5 * Second - 1]);
+        Assert.True(scales[^1] >= 0.7f, "settled at " + scales[^1] + ":" + Steps(scales));
+        Assert.True(11 + 7 * scales[^1] * scales[^1] < Budget * RenderScaleController.DownAt);
     }
 
     // Loads whose ordinary frames fit the budget: a first upload, and a busy machine's late frames.
