@@ -129,11 +129,12 @@ internal sealed class SkyProgram : GlProgram
 /// <summary>A full-screen pass reading one to three textures (units 0, 1, 2).</summary>
 internal sealed class PassProgram : GlProgram
 {
-    public readonly int src, srcTexel, threshold, step, hdr, bloomA, texel, grade, bloom;
+    public readonly int src, srcTexel, threshold, step, hdr, bloomA, texel, grade, bloom, uvScale, uvMax, pixelMax;
     public PassProgram(string fragment, string defines = "", string version = Shaders.Version) : base(Shaders.FullscreenVertex, fragment, defines, version)
     {
         src = U("uSrc"); srcTexel = U("uSrcTexel"); threshold = U("uThreshold"); step = U("uStep");
         hdr = U("uHdr"); bloomA = U("uBloomA"); texel = U("uTexel"); grade = U("uGrade"); bloom = U("uBloom");
+        uvScale = U("uUvScale"); uvMax = U("uUvMax"); pixelMax = U("uPixelMax");
         Use();
         Gl.Uniform(src, 0);
         Gl.Uniform(hdr, 0);

@@ -16,6 +16,13 @@ public sealed class RaylibBackend : IBackend
     readonly GuiDrawer gui = new();
     bool open, drawing, uncapped, trace;
     int appliedFps = -1;
+    // The frame rate is kept here rather than by raylib, whose wait is inside EndDrawing: the work of a
+    // frame (up to and with the swap) is measured before the wait, and that is what the render scale
+    // follows. Frames start every period; a late frame does not bank time.
+    double pacePeriod;
+    long frameStart, paceNext;
+    RenderScaleController scaler = new(1000.0 / 60.0);
+    float drawnScale = 1f;
     Font? fatalFont;
     bool fatalFontLooked;
     double overlayMs;
@@ -66,6 +73,10 @@ public sealed class RaylibBackend : IBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Gl.Load();
         renderer.Init();
+        // "-quality compare" holds the factor, so its ratio compares the two looks at one size.
+        float? fixedScale = o.renderScale ?? (o.compareQuality || o.compareScale != null ? 1f : null);
+        scaler = new RenderScaleController(1000.0 / 60.0, fixedScale);
+        Raylib.SetTargetFPS(0);
         Gui.MeasureText = gui.Measure;
         open = true;
         Width = Raylib.GetScreenWidth();
@@ -77,7 +88,7 @@ public sealed class RaylibBackend : IBackend
     {
         int want = uncapped ? 0 : Math.Max(0, Time.targetFrameRate);
         if (want == appliedFps) return;
-        Raylib.SetTargetFPS(want);
+        pacePeriod = want > 0 ? 1.0 / want : 0;
         appliedFps = want;
     }
 
@@ -88,6 +99,7 @@ public sealed class RaylibBackend : IBackend
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Platform.ToggleFullscreen();
         if (Platform.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
         ApplyFps();
+        frameStart = Stopwatch.GetTimestamp();
         Width = Math.Max(1, Raylib.GetScreenWidth());
         Height = Math.Max(1, Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
@@ -97,7 +109,8 @@ public sealed class RaylibBackend : IBackend
     public void RenderScene(Scene scene)
     {
         if (trace) allocStart = GC.GetAllocatedBytesForCurrentThread();
-        renderer.Render(scene, Width, Height, Platform.Quality, trace);
+        drawnScale = Platform.RenderScale ?? scaler.Scale;
+        renderer.Render(scene, Width, Height, drawnScale, Platform.Quality, trace);
         if (trace && renderer.tracedFrames > WarmupFrames && GC.GetAllocatedBytesForCurrentThread() > allocStart) renderAllocFrames++;
     }
 
@@ -196,6 +209,24 @@ public sealed class RaylibBackend : IBackend
         }
         Raylib.EndDrawing();
         drawing = false;
+        long done = Stopwatch.GetTimestamp();
+        scaler.AddFrame((done - frameStart) * 1000.0 / Stopwatch.Frequency);
+        Pace(done);
+    }
+
+    public float RenderScale => drawnScale;
+
+    /// <summary>Waits for this frame's slot at the target rate: a sleep, then a short spin for the last half millisecond.</summary>
+    void Pace(long now)
+    {
+        if (pacePeriod <= 0) { paceNext = 0; return; }
+        long period = (long)(pacePeriod * Stopwatch.Frequency);
+        paceNext = paceNext == 0 ? frameStart + period : paceNext + period;
+        if (paceNext <= now) { paceNext = now; return; }
+        long spin = Stopwatch.Frequency / 2000;
+        long sleepTicks = paceNext - now - spin;
+        if (sleepTicks > 0) Thread.Sleep(TimeSpan.FromSeconds(sleepTicks / (double)Stopwatch.Frequency));
+        while (Stopwatch.GetTimestamp() < paceNext) Thread.SpinWait(20);
     }
 
     public void Shutdown()
@@ -226,6 +257,7 @@ public sealed class RaylibBackend : IBackend
               .Append(" alloc_kb=").Append((allocBytes / 1024).ToString(CultureInfo.InvariantCulture));
             Log.Info(sb.ToString());
             Log.Info(SlowFramesLine(25));
+            Log.Info("RENDER_SCALE_CHANGES n=" + scaler.Changes.ToString(CultureInfo.InvariantCulture));
         }
         if (Gui.MeasureText == gui.Measure) Gui.MeasureText = null;
         gui.Unload();

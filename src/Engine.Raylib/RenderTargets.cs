@@ -62,10 +62,13 @@ internal sealed unsafe class RenderTarget
             throw new InvalidOperationException("Framebuffer incomplete (" + t.width + "x" + t.height + ")");
     }
 
-    public void Bind()
+    public void Bind() => Bind(width, height);
+
+    /// <summary>Draws into the lower-left w x h of the target (a picture smaller than the target).</summary>
+    public void Bind(int w, int h)
     {
         Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.Viewport(0, 0, w, h);
     }
 
     public void Unload()

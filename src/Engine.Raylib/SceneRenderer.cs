@@ -142,7 +142,11 @@ internal sealed unsafe partial class SceneRenderer
         traceT = now;
     }
 
-    public void Render(Scene scene, int width, int height, Quality quality, bool trace)
+    /// <summary>
+    /// Draws the scene for a width x height window; the 3D picture itself is drawn at scale times that
+    /// size (the render scale) and stretched to the window by the last pass.
+    /// </summary>
+    public void Render(Scene scene, int width, int height, float scale, Quality quality, bool trace)
     {
         tracing = trace;
         if (tracing) { Gl.Finish(); traceT = Stopwatch.GetTimestamp(); tracedFrames++; }
@@ -170,6 +174,11 @@ internal sealed unsafe partial class SceneRenderer
         PickLights(scene);
         useShadows = high && scene.shadowsEnabled && sun != null && sun.shadows;
 
+        // The picture's size in pixels: below the window's when scaled, and then it is drawn into the
+        // corner of window-sized targets (a new factor needs no new targets) and stretched at the end.
+        int pw = RenderScaleController.Scaled(width, scale), ph = RenderScaleController.Scaled(height, scale);
+        bool scaled = pw != width || ph != height;
+
         var camNode = cam.node;
         camPos = camNode.position;
         float aspect = (float)width / height;
@@ -177,6 +186,9 @@ internal sealed unsafe partial class SceneRenderer
         var proj = RenderMath.Perspective(cam.fieldOfView, aspect, cam.nearClip, cam.farClip);
         viewProj = view * proj;
         RenderMath.FrustumPlanes(viewProj, planes);
+        // Of the window, not the scaled picture: which copy of a character is drawn and how the shadow
+        // is read then stay put when the factor changes (a coarser copy chosen at a lower factor lost
+        // the shirt numbers, and popped back when the factor rose).
         pixelsPerMetre = height / (2f * MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad * 0.5f));
 
         var visibleBounds = BuildItems();
@@ -199,7 +211,8 @@ internal sealed unsafe partial class SceneRenderer
         else useShadows = false;
         Mark(1);
 
-        if (usePost) post.BeginScene(width, height);
+        if (usePost) post.BeginScene(width, height, pw, ph);
+        else if (scaled) post.BeginDirect(width, height, pw, ph);
         else { Rlgl.DisableFramebuffer(); Rlgl.Viewport(0, 0, width, height); }
         var bgc = cam.background;
         if (usePost) { var l = RenderMath.Linear(bgc); Gl.ClearColor(MathF.Sqrt(l.X * 0.125f), MathF.Sqrt(l.Y * 0.125f), MathF.Sqrt(l.Z * 0.125f), 1); }
@@ -227,7 +240,7 @@ internal sealed unsafe partial class SceneRenderer
             Gl.EndSamplesPassed();
             Mark(2);
             opaqueFragments += Gl.QueryResult(fragmentQuery);
-            screenPixels += (long)width * height;
+            screenPixels += (long)pw * ph;
             opaqueDraws += opaqueCount;
         }
 
@@ -240,6 +253,7 @@ internal sealed unsafe partial class SceneRenderer
         if (useShadows) Gl.BindTexture(2, 0);
         RestoreState(width, height);
         if (usePost) post.Finish(scene.post, width, height, emptyVao);
+        else if (scaled) post.Upscale(width, height, emptyVao);
         RestoreState(width, height);
         Mark(5);
     }
@@ -326,6 +340,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             var skinned = r as SkinnedMeshRenderer;
             int viewLevel = 0;
+            bool propLods = false;
             var model = r.DrawMatrix;
             Mesh mesh;
             Bounds wb;
@@ -353,6 +368,7 @@ internal sealed unsafe partial class SceneRenderer
                 {
                     viewLevel = LevelFor(mesh.Bounds, r.node.lossyScale, wb.center);
                     mesh = MeshLod.IfReady(mesh, viewLevel);
+                    propLods = true;
                 }
             }
             bool inView = !RenderMath.Outside(planes, wb);
@@ -369,9 +385,11 @@ internal sealed unsafe partial class SceneRenderer
             int mask = LocalMask(wb);
             if (mayCast)
             {
-                // Shadows show no detail finer than a few texels: characters cast with their coarsest copy.
+                // Shadows show no detail finer than a few texels: characters and props with copies cast
+                // with their coarsest (a ball near the camera cast two thousand triangles).
                 var cg = g;
                 if (skinned != null && skinned.LodMesh(Math.Max(viewLevel, ShadowLevel)) is { } sm && sm != mesh) cg = GpuResources.Get(sm) ?? g;
+                else if (propLods && MeshLod.IfReady(r.DrawMesh!, Math.Max(viewLevel, ShadowLevel)) is var pm && pm != mesh) cg = GpuResources.Get(pm) ?? g;
                 AddCasters(r, cg, in model, in wb, big);
             }
             for (int s = 0; s < subs; s++)
@@ -484,9 +502,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Largest on-screen size, in pixels, of the grid cell a coarser character copy merges vertices in.</summary>
     public static float LodPixels = 3f;
     /// <summary>
-    /// The level of detail characters cast shadows with: the coarsest. Its shadow looked the same as the
-    /// next finer level's at the shadow map's resolution, and the shadow pass's triangles are set up on
-    /// one thread in the software rasteriser.
+    /// The level of detail characters and props with coarser copies cast shadows with: the coarsest. Its
+    /// shadow looked the same as the next finer level's at the shadow map's resolution, and the shadow
+    /// pass's triangles are set up on one thread in the software rasteriser.
     /// </summary>
     public static int ShadowLevel = 3;
     float pixelsPerMetre; // at one metre from the camera

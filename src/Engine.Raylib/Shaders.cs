@@ -418,13 +418,17 @@ out vec4 fragColor;
 uniform sampler2D uSrc;
 uniform vec2 uSrcTexel;
 uniform vec2 uThreshold;   // threshold, knee
+uniform vec2 uUvScale;     // the drawn corner of the source
+uniform vec2 uUvMax;
 vec3 decode(vec3 t) { return t * t * 8.0; }
+vec3 tap(vec2 uv) { return decode(texture(uSrc, min(uv, uUvMax)).rgb); }
 void main()
 {
-    vec3 c = decode(texture(uSrc, vUv + vec2(-1.0, -1.0) * uSrcTexel).rgb);
-    c += decode(texture(uSrc, vUv + vec2( 1.0, -1.0) * uSrcTexel).rgb);
-    c += decode(texture(uSrc, vUv + vec2(-1.0,  1.0) * uSrcTexel).rgb);
-    c += decode(texture(uSrc, vUv + vec2( 1.0,  1.0) * uSrcTexel).rgb);
+    vec2 uv = vUv * uUvScale;
+    vec3 c = tap(uv + vec2(-1.0, -1.0) * uSrcTexel);
+    c += tap(uv + vec2( 1.0, -1.0) * uSrcTexel);
+    c += tap(uv + vec2(-1.0,  1.0) * uSrcTexel);
+    c += tap(uv + vec2( 1.0,  1.0) * uSrcTexel);
     c *= 0.25;
     float br = max(c.r, max(c.g, c.b));
     float knee = uThreshold.y;
@@ -441,13 +445,17 @@ in vec2 vUv;
 out vec4 fragColor;
 uniform sampler2D uSrc;
 uniform vec2 uStep;
+uniform vec2 uUvScale;
+uniform vec2 uUvMax;
+vec3 tap(vec2 uv) { return texture(uSrc, min(uv, uUvMax)).rgb; }
 void main()
 {
-    vec3 c = texture(uSrc, vUv).rgb * 0.2270270270;
-    c += texture(uSrc, vUv + uStep * 1.3846153846).rgb * 0.3162162162;
-    c += texture(uSrc, vUv - uStep * 1.3846153846).rgb * 0.3162162162;
-    c += texture(uSrc, vUv + uStep * 3.2307692308).rgb * 0.0702702703;
-    c += texture(uSrc, vUv - uStep * 3.2307692308).rgb * 0.0702702703;
+    vec2 uv = vUv * uUvScale;
+    vec3 c = tap(uv) * 0.2270270270;
+    c += tap(uv + uStep * 1.3846153846) * 0.3162162162;
+    c += tap(uv - uStep * 1.3846153846) * 0.3162162162;
+    c += tap(uv + uStep * 3.2307692308) * 0.0702702703;
+    c += tap(uv - uStep * 3.2307692308) * 0.0702702703;
     fragColor = vec4(c, 1.0);
 }
 ";
@@ -467,16 +475,20 @@ uniform sampler2D uBloomA;
 uniform vec2 uTexel;
 uniform vec4 uGrade;   // exposure multiplier, contrast, saturation, vignette
 uniform vec4 uBloom;   // intensity, the vignette's horizontal stretch
+uniform vec2 uPixelMax; // the last pixel of the drawn corner of the scene target
+uniform vec2 uUvScale;  // the drawn corner of the bloom target
+uniform vec2 uUvMax;
 
 void main()
 {
     ivec2 p = ivec2(gl_FragCoord.xy);
+    ivec2 pm = ivec2(uPixelMax);
     vec3 c = texelFetch(uHdr, p, 0).rgb;
     // Edge smoothing: where the four neighbours differ enough in green (which stands in for luma),
     // the pixel is blended towards the two across the steeper edge, more so the stronger it is.
-    vec3 n = texelFetch(uHdr, p + ivec2(0, 1), 0).rgb;
+    vec3 n = texelFetch(uHdr, ivec2(p.x, min(p.y + 1, pm.y)), 0).rgb;
     vec3 so = texelFetch(uHdr, p + ivec2(0, -1), 0).rgb;
-    vec3 e = texelFetch(uHdr, p + ivec2(1, 0), 0).rgb;
+    vec3 e = texelFetch(uHdr, ivec2(min(p.x + 1, pm.x), p.y), 0).rgb;
     vec3 w = texelFetch(uHdr, p + ivec2(-1, 0), 0).rgb;
     float dv = abs(n.g - so.g) + abs(2.0 * c.g - n.g - so.g);
     float dh = abs(e.g - w.g) + abs(2.0 * c.g - e.g - w.g);
@@ -485,7 +497,7 @@ void main()
     float k = clamp((lMax - lMin - max(0.0625, lMax * 0.166)) * 6.0, 0.0, 1.0) * 0.5;
     vec3 across = dv > dh ? 0.5 * (n + so) : 0.5 * (e + w);
     c = mix(c, across, k);
-    c = c * c * 8.0 + texture(uBloomA, vUv).rgb * uBloom.x;
+    c = c * c * 8.0 + texture(uBloomA, min(vUv * uUvScale, uUvMax)).rgb * uBloom.x;
 
     vec2 vd = (vUv - 0.5) * uGrade.w * 3.0;
     vd.x *= uBloom.y;
@@ -503,6 +515,34 @@ void main()
     c = clamp(c, 0.0, 1.0);
 #endif
     fragColor = vec4(toSrgb(c), 1.0);
+}
+";
+
+    // The scaled picture stretched to the window: one bilinear tap, and with SHARPEN an unsharp mask
+    // from the four neighbours a source texel away, held within their range so edges get no halo.
+    // Works on the display-encoded picture, where a step looks as big as it is.
+    public const string UpscaleFragment = @"
+in vec2 vUv;
+out vec4 fragColor;
+uniform sampler2D uSrc;
+uniform vec2 uSrcTexel;
+uniform vec2 uThreshold;   // x: the sharpening amount
+uniform vec2 uUvScale;
+uniform vec2 uUvMax;
+void main()
+{
+    vec2 uv = min(vUv * uUvScale, uUvMax);
+    vec3 c = texture(uSrc, uv).rgb;
+#ifdef SHARPEN
+    vec3 n = texture(uSrc, min(uv + vec2(0.0, uSrcTexel.y), uUvMax)).rgb;
+    vec3 so = texture(uSrc, uv - vec2(0.0, uSrcTexel.y)).rgb;
+    vec3 e = texture(uSrc, min(uv + vec2(uSrcTexel.x, 0.0), uUvMax)).rgb;
+    vec3 w = texture(uSrc, uv - vec2(uSrcTexel.x, 0.0)).rgb;
+    vec3 lo = min(c, min(min(n, so), min(e, w)));
+    vec3 hi = max(c, max(max(n, so), max(e, w)));
+    c = clamp(c + (c - 0.25 * (n + so + e + w)) * uThreshold.x, lo, hi);
+#endif
+    fragColor = vec4(c, 1.0);
 }
 ";
 }

@@ -20,6 +20,8 @@ public interface IBackend
     void RenderFatal(string message);
     /// <summary>Finishes the frame; writes the frame to screenshotPath when given.</summary>
     void EndFrame(string? screenshotPath);
+    /// <summary>The fraction of the window's size the last frame's 3D scene was drawn at (1 without a renderer).</summary>
+    float RenderScale => 1f;
     /// <summary>Blocks until the frame's slot at the target rate has passed (windowed); no-op headless.</summary>
     void Shutdown();
 }

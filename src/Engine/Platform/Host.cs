@@ -18,6 +18,8 @@ public sealed class Host
     readonly FrameStats stats = new();
     // "-quality compare": the frames of each quality apart.
     readonly FrameStats statsHigh = new(), statsLow = new();
+    // The factor each frame's scene was drawn at, for the "RENDER_SCALE" line.
+    readonly List<float> scales = new(1 << 16);
     long frameIndex;
     int shotCounter;
     double nextShotAt;
@@ -142,6 +144,7 @@ public sealed class Host
     {
         long t0 = Stopwatch.GetTimestamp();
         if (options.compareQuality) Platform.Quality = frameIndex++ % 2 == 0 ? Quality.High : Quality.Low;
+        else if (options.compareScale is { } cs) Platform.RenderScale = frameIndex++ % 2 == 0 ? 1f : cs;
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
@@ -183,7 +186,9 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
+        if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
         if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
+        else if (options.compareScale != null) (Platform.RenderScale == 1f ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         if (Time.unscaledTimeAsDouble >= nextMemAt)
         {
             nextMemAt += 60;
@@ -201,6 +206,16 @@ public sealed class Host
         yield return statsHigh.Line("quality=high");
         yield return statsLow.Line("quality=low");
         yield return FrameStats.RatioLine(statsHigh, statsLow);
+    }
+
+    /// <summary>"RENDER_SCALE p50=F min=F max=F": the median, lowest and highest factor the frames' scenes were drawn at.</summary>
+    public static string RenderScaleLine(IReadOnlyList<float> perFrame)
+    {
+        var sorted = perFrame.ToArray();
+        Array.Sort(sorted);
+        string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        if (sorted.Length == 0) return "RENDER_SCALE p50=1.00 min=1.00 max=1.00";
+        return "RENDER_SCALE p50=" + F(sorted[(sorted.Length - 1) / 2]) + " min=" + F(sorted[0]) + " max=" + F(sorted[^1]);
     }
 
     /// <summary>
@@ -290,7 +305,16 @@ public sealed class Host
         Game?.OnQuit();
         Prefs.Flush();
         Log.Info(stats.Line());
+        Log.Info(RenderScaleLine(scales));
         if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
+        else if (options.compareScale is { } scaleB)
+        {
+            string b = scaleB.ToString("0.00", CultureInfo.InvariantCulture);
+            Log.Info(statsHigh.Line("scale=1.00"));
+            Log.Info(statsLow.Line("scale=" + b));
+            Log.Info(FrameStats.RatioLine(statsHigh, statsLow, "SCALE_RATIO"));
+            Platform.RenderScale = null;
+        }
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)
             Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
@@ -389,8 +413,8 @@ public sealed class FrameStats
     static float At(float[] sorted, double q) =>
         sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Floor(q * (sorted.Length - 1) + 0.5))];
 
-    /// <summary>"QUALITY_RATIO p50=R p99=R": one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
-    public static string RatioLine(FrameStats full, FrameStats floor)
+    /// <summary>"QUALITY_RATIO p50=R p99=R" (or another name): one set of frames' median and 99th percentile over another's (0 where the other has none).</summary>
+    public static string RatioLine(FrameStats full, FrameStats floor, string name = "QUALITY_RATIO")
     {
         float[] over = full.Sorted(), under = floor.Sorted();
         string R(double q)
@@ -398,7 +422,7 @@ public sealed class FrameStats
             double u = At(under, q);
             return (u > 0 ? At(over, q) / u : 0).ToString("0.00", CultureInfo.InvariantCulture);
         }
-        return "QUALITY_RATIO p50=" + R(0.5) + " p99=" + R(0.99);
+        return name + " p50=" + R(0.5) + " p99=" + R(0.99);
     }
 
     /// <summary>The "FRAME_STATS" line; a tag ("quality=high") goes after the line's name.</summary>

@@ -31,6 +31,17 @@ public sealed class HostOptions
     /// </summary>
     public bool compareQuality;
     public int width = 1280, height = 720;
+    /// <summary>
+    /// "-scale F": the 3D scene is drawn at this fraction of the window's size instead of one chosen
+    /// from the frame times (1 = the window's own resolution); null leaves it to the controller.
+    /// "-quality compare" holds it (at 1 unless given), so its two looks are compared at one size.
+    /// </summary>
+    public float? renderScale;
+    /// <summary>
+    /// "-scale-compare F": a measuring run that draws alternate frames at factor 1 and at F (at the
+    /// quality given), so both meet the same load, and logs the frame times of each and their ratio.
+    /// </summary>
+    public float? compareScale;
     /// <summary>Write a screenshot every N seconds of unscaled time (0 = off); files FILE-0001.png... beside screenshot.</summary>
     public double screenshotEvery;
     public string[] args = Array.Empty<string>();
@@ -72,6 +83,14 @@ public sealed class HostOptions
                     else if (Next() is "high") { o.quality = Quality.High; i++; }
                     else if (Next() is "compare") { o.quality = Quality.High; o.compareQuality = true; i++; }
                     break;
+                case "-scale":
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var sc) && sc > 0 && sc <= 1)
+                    { o.renderScale = Math.Max(RenderScaleController.MinFixed, sc); i++; }
+                    break;
+                case "-scale-compare":
+                    if (float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var cs) && cs > 0 && cs < 1)
+                    { o.compareScale = Math.Max(RenderScaleController.MinFixed, cs); i++; }
+                    break;
                 case "-size":
                     if (Next() is { } sz && sz.Split('x') is [var ws, var hs] &&
                         int.TryParse(ws, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
@@ -97,6 +116,8 @@ public static class Platform
     /// </summary>
     public static bool PaceToWallClock;
     public static Quality Quality = Quality.High;
+    /// <summary>A render scale the host sets for this frame ("-scale-compare"), over the backend's own choice.</summary>
+    public static float? RenderScale;
     /// <summary>Set by the host when the player or the run asks to quit.</summary>
     public static bool QuitRequested;
     public static void Quit() => QuitRequested = true;
