@@ -18,9 +18,9 @@ public sealed class RenderScaleController
     const int FloorLevel = 8; // (1 - Floor) / Step
 
     /// <summary>Steps down when the median of the last <see cref="DownWindow"/> frames is above this fraction of the budget.</summary>
-    public const double DownAt = 0.92;
+    public const double DownAt = 0.95;
     /// <summary>Steps up when the median of the last <see cref="UpWindow"/> frames, scaled to the next factor up, is below this fraction.</summary>
-    public const double UpBelow = 0.88;
+    public const double UpBelow = 0.90;
     /// <summary>Frames a step down is judged on (half a second at 60 Hz).</summary>
     public const int DownWindow = 31;
     /// <summary>
@@ -60,9 +60,12 @@ public sealed class RenderScaleController
     double medianBefore = -1;
     float scaleBefore;
     // A step up from blockedLevel taken back: the next one from there waits until the median is
-    // clearly below the one that step was judged on (the load has really dropped), whatever the wait.
+    // clearly below the one that step was judged on (the load has really dropped), or until the block
+    // has stood for BlockFrames (a scene judged in a cheap moment must not keep the factor low for good).
     int blockedLevel = -1;
     double blockedAboveMs;
+    int blockedFor;
+    const int BlockFrames = 600;
     double lastUpJudged;
     int lastUpFrom = -1;
 
@@ -106,6 +109,7 @@ public sealed class RenderScaleController
         head = (head + 1) % UpWindow;
         if (count < UpWindow) count++;
         framesAtLevel++;
+        if (blockedLevel >= 0 && ++blockedFor >= BlockFrames) blockedLevel = -1;
         if (framesSinceUp < int.MaxValue / 2) framesSinceUp++;
 
         double down = budgetMs * DownAt;
@@ -126,7 +130,7 @@ public sealed class RenderScaleController
                 if (framesSinceUp <= TakenBackWithin)
                 {
                     upHold = Math.Min(MaxUpHold, upHold * 2);
-                    if (to >= lastUpFrom && lastUpFrom >= 0) { blockedLevel = lastUpFrom; blockedAboveMs = lastUpJudged * 0.96; }
+                    if (to >= lastUpFrom && lastUpFrom >= 0) { blockedLevel = lastUpFrom; blockedAboveMs = lastUpJudged * 0.96; blockedFor = 0; }
                 }
                 else if (framesSinceUp < int.MaxValue / 2) upHold = UpHold;
                 Change(to, judged);

@@ -151,6 +151,23 @@ public class RenderScaleControllerTests
         Assert.True(11 + 7 * scales[^1] * scales[^1] < Budget * RenderScaleController.DownAt);
     }
 
+    [Fact]
+    public void A_step_up_judged_in_a_cheap_moment_and_taken_back_does_not_hold_the_factor_low_for_good()
+    {
+        // The floor, two seconds of a nearly empty scene (it steps up), the heavy scene again (the step
+        // is taken back), then play that fits far above the floor but never gets as cheap as that moment.
+        var heavy = Steady(14, 16, 1.0);
+        var empty = Steady(2, 4, 0.3, 2);
+        var play = Steady(8, 8, 1.0, 3);
+        var c = new RenderScaleController(Budget);
+        var scales = Run(c, (i, s) => i < 5 * Second || (i >= 7 * Second && i < 9 * Second) ? heavy(i, s)
+            : i < 7 * Second ? empty(i, s) : play(i, s), 60 * Second);
+        Assert.True(scales[(5 * Second)..(7 * Second)].Max() > RenderScaleController.Floor, "no step up in the empty moment:" + Steps(scales));
+        Assert.Equal(RenderScaleController.Floor, scales[9 * Second - 1]);
+        Assert.True(scales[^1] >= 0.8f, "settled at " + scales[^1] + ":" + Steps(scales));
+        Assert.True(8 + 8 * scales[^1] * scales[^1] < Budget * RenderScaleController.DownAt);
+    }
+
     // Loads whose ordinary frames fit the budget: a first upload, and a busy machine's late frames.
     public static TheoryData<string, int, double> LateFrames => new()
     {
