@@ -142,6 +142,20 @@ public static class Input
         return Key.None;
     }
 
+    /// <summary>The button is held on any pad plugged in.</summary>
+    public static bool GetPadButtonOnAnyPad(PadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++) if (GamepadConnected(p) && GetPadButton(p, b)) return true;
+        return false;
+    }
+
+    /// <summary>The button went down this frame on any pad plugged in.</summary>
+    public static bool GetPadButtonDownOnAnyPad(PadButton b)
+    {
+        for (int p = 0; p < Gamepads.Max; p++) if (GamepadConnected(p) && GetPadButtonDown(p, b)) return true;
+        return false;
+    }
+
     /// <summary>The first pad button pressed this frame on any pad, or PadButton.None.</summary>
     public static PadButton FirstPadButtonDown(out int pad)
     {

@@ -31,15 +31,15 @@ public static class MenuKeys
         var flick = StickFlick();
         return new MenuIntent
         {
-            up = Input.GetKeyDown(Key.Up) || PadDown(PadButton.DpadUp) || flick == PadButton.DpadUp,
-            down = Input.GetKeyDown(Key.Down) || PadDown(PadButton.DpadDown) || flick == PadButton.DpadDown,
-            left = Input.GetKeyDown(Key.Left) || PadDown(PadButton.DpadLeft) || flick == PadButton.DpadLeft,
-            right = Input.GetKeyDown(Key.Right) || PadDown(PadButton.DpadRight) || flick == PadButton.DpadRight,
+            up = Input.GetKeyDown(Key.Up) || Input.GetPadButtonDownOnAnyPad(PadButton.DpadUp) || flick == PadButton.DpadUp,
+            down = Input.GetKeyDown(Key.Down) || Input.GetPadButtonDownOnAnyPad(PadButton.DpadDown) || flick == PadButton.DpadDown,
+            left = Input.GetKeyDown(Key.Left) || Input.GetPadButtonDownOnAnyPad(PadButton.DpadLeft) || flick == PadButton.DpadLeft,
+            right = Input.GetKeyDown(Key.Right) || Input.GetPadButtonDownOnAnyPad(PadButton.DpadRight) || flick == PadButton.DpadRight,
             next = tab && !shift,
             prev = tab && shift,
-            accept = Input.GetKeyDown(Key.Enter) || PadDown(PadButton.A),
+            accept = Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDownOnAnyPad(PadButton.A),
             space = Input.GetKeyDown(Key.Space),
-            back = Input.GetKeyDown(Key.Escape) || PadDown(PadButton.B),
+            back = Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDownOnAnyPad(PadButton.B),
         };
     }
 
@@ -74,12 +74,5 @@ public static class MenuKeys
         }
         else if (m < StickRelease) stickWay = PadButton.None;
         return flickNow;
-    }
-
-    /// <summary>The button went down this frame on any pad plugged in.</summary>
-    static bool PadDown(PadButton b)
-    {
-        for (int p = 0; p < Gamepads.Max; p++) if (Input.GamepadConnected(p) && Input.GetPadButtonDown(p, b)) return true;
-        return false;
     }
 }

@@ -177,11 +177,7 @@ public sealed class Bindings
     public bool Held(GameAction a)
     {
         foreach (var k in keys[(int)a]) if (Input.GetKey(k)) return true;
-        for (int pad = 0; pad < Gamepads.Max; pad++)
-        {
-            if (!Input.GamepadConnected(pad)) continue;
-            foreach (var b in buttons[(int)a]) if (Input.GetPadButton(pad, b)) return true;
-        }
+        foreach (var b in buttons[(int)a]) if (Input.GetPadButtonOnAnyPad(b)) return true;
         return false;
     }
 
@@ -189,11 +185,7 @@ public sealed class Bindings
     public bool Pressed(GameAction a)
     {
         foreach (var k in keys[(int)a]) if (Input.GetKeyDown(k)) return true;
-        for (int pad = 0; pad < Gamepads.Max; pad++)
-        {
-            if (!Input.GamepadConnected(pad)) continue;
-            foreach (var b in buttons[(int)a]) if (Input.GetPadButtonDown(pad, b)) return true;
-        }
+        foreach (var b in buttons[(int)a]) if (Input.GetPadButtonDownOnAnyPad(b)) return true;
         return false;
     }
 

@@ -61,12 +61,6 @@ public partial class Kickabout
     static Vec2 PadStick(int p) =>
         TouchStick.Filter(new Vec2(Input.GetPadAxis(p, PadAxis.LeftX), -Input.GetPadAxis(p, PadAxis.LeftY)), PadDeadZone, PadSensitivity);
 
-    static bool AnyPadHeld(PadButton b)
-    {
-        for (int p = 0; p < Gamepads.Max; p++) if (Input.GamepadConnected(p) && Input.GetPadButton(p, b)) return true;
-        return false;
-    }
-
     (float steer, bool hop) ReadInput()
     {
         ReadInput(out var steer, out var hop);
@@ -80,8 +74,8 @@ public partial class Kickabout
         if (bindings.Held(GameAction.SteerLeft)) mv.x -= 1;
         if (bindings.Held(GameAction.SteerRight)) mv.x += 1;
         // Up and down only walk the duel's keeper; they are not actions to bind.
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || AnyPadHeld(PadButton.DpadUp)) mv.y += 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || AnyPadHeld(PadButton.DpadDown)) mv.y -= 1;
+        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetPadButtonOnAnyPad(PadButton.DpadUp)) mv.y += 1;
+        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetPadButtonOnAnyPad(PadButton.DpadDown)) mv.y -= 1;
         // A pad's stick, the one pushed furthest, wins over the keys and the D-pad while it is out of its dead zone.
         var analog = Vec2.zero;
         for (int p = 0; p < Gamepads.Max; p++)
