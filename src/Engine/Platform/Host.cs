@@ -198,14 +198,19 @@ public sealed class Host
     }
 
     /// <summary>
-    /// The lines of a "-quality compare" run: each quality's "FRAME_STATS quality=..." and
-    /// "QUALITY_RATIO", the full look's median and 99th percentile over the floor's.
+    /// The lines of a comparing run: each half's "FRAME_STATS" and their ratio, the first half's median
+    /// and 99th percentile over the second's. "-quality compare": "quality=high" / "quality=low" and
+    /// "QUALITY_RATIO"; "-scale-compare F": "scale=1.00" / "scale=F" and "SCALE_RATIO". None otherwise.
     /// </summary>
     public IEnumerable<string> CompareLines()
     {
-        yield return statsHigh.Line("quality=high");
-        yield return statsLow.Line("quality=low");
-        yield return FrameStats.RatioLine(statsHigh, statsLow);
+        string first, second, ratio;
+        if (options.compareQuality) (first, second, ratio) = ("quality=high", "quality=low", "QUALITY_RATIO");
+        else if (options.compareScale is { } b) (first, second, ratio) = ("scale=1.00", "scale=" + b.ToString("0.00", CultureInfo.InvariantCulture), "SCALE_RATIO");
+        else yield break;
+        yield return statsHigh.Line(first);
+        yield return statsLow.Line(second);
+        yield return FrameStats.RatioLine(statsHigh, statsLow, ratio);
     }
 
     /// <summary>"RENDER_SCALE p50=F min=F max=F": the median, lowest and highest factor the frames' scenes were drawn at.</summary>
@@ -306,15 +311,8 @@ public sealed class Host
         Prefs.Flush();
         Log.Info(stats.Line());
         Log.Info(RenderScaleLine(scales));
-        if (options.compareQuality) foreach (var line in CompareLines()) Log.Info(line);
-        else if (options.compareScale is { } scaleB)
-        {
-            string b = scaleB.ToString("0.00", CultureInfo.InvariantCulture);
-            Log.Info(statsHigh.Line("scale=1.00"));
-            Log.Info(statsLow.Line("scale=" + b));
-            Log.Info(FrameStats.RatioLine(statsHigh, statsLow, "SCALE_RATIO"));
-            Platform.RenderScale = null;
-        }
+        foreach (var line in CompareLines()) Log.Info(line);
+        if (options.compareScale != null) Platform.RenderScale = null;
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)
             Log.Info("SIM_SPEED x=" + ((Time.unscaledTimeAsDouble - gameStart) / secs).ToString("0.0", CultureInfo.InvariantCulture));
