@@ -48,6 +48,25 @@ public sealed class GameBoot : IDisposable
         for (int i = 0; i < n; i++) host.Frame(Host.HeadlessFrame);
     }
 
+    /// <summary>Presses and lets go of a key, times over, two frames each (the press seen, then the release).</summary>
+    public void Tap(Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            Script.Then(s => s.Hold(key));
+            Script.Then(s => s.Release(key));
+            Frames(2);
+        }
+    }
+
+    /// <summary>Presses and lets go of a pad's button, two frames.</summary>
+    public void Tap(int pad, PadButton b)
+    {
+        Script.Then(s => s.HoldPad(pad, b));
+        Script.Then(s => s.ReleasePad(pad, b));
+        Frames(2);
+    }
+
     /// <summary>Runs frames until the condition holds or the frame budget is spent; true if it held.</summary>
     public bool RunUntil(Func<Kickabout, bool> done, int maxFrames)
     {

@@ -18,16 +18,6 @@ public sealed class KeyboardWalkTests
         return new GameBoot(args.ToArray());
     }
 
-    static void Tap(GameBoot g, Key key, int times = 1)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            g.Script.Then(s => s.Hold(key));
-            g.Script.Then(s => s.Release(key));
-            g.Frames(2);
-        }
-    }
-
     static void ShiftTab(GameBoot g)
     {
         g.Script.Then(s => { s.Hold(Key.LeftShift); s.Hold(Key.Tab); });
@@ -46,13 +36,13 @@ public sealed class KeyboardWalkTests
         K.autopilot = false; // from here a person answers the result screen
         g.Frames(150);
         Assert.Equal(("result", 2), (K.ui!.focus.Screen, K.ui.focus.Focused));
-        Tap(g, Key.R);
+        g.Tap(Key.R);
         Assert.Equal((1, "KICKOFF"), (K.level, K.state));
         K.autopilot = true;
         Assert.True(g.RunUntil(k => k.state == "GOAL!", 60 * 60));
         K.autopilot = false;
         g.Frames(150);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(2, K.level);
     }
 
@@ -66,41 +56,41 @@ public sealed class KeyboardWalkTests
         Assert.Equal(("MENU", "lobby", 0), (K.screen, ui.focus.Screen, ui.focus.Focused));
 
         // The title's order runs PLAY, DEFEND, SOUND, SETTINGS, LAN, LEVELS, BALL, ATTACK; Down and Tab go on, Up and Shift+Tab back.
-        Tap(g, Key.Down, 3);
+        g.Tap(Key.Down, 3);
         Assert.Equal(3, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.True(K.settingsOpen);
         Assert.True(Logged(g, "SETTINGS open over MENU"));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal((false, "MENU", false), (K.settingsOpen, K.screen, Platform.QuitRequested));
 
         // Title -> LEVELS -> the map -> level 1.
-        Tap(g, Key.Up, 3);
+        g.Tap(Key.Up, 3);
         Assert.Equal(5, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal("MAP", K.screen);
         Assert.Equal("map", ui.focus.Screen);
         // Up and Down leave the pad for home and sound; Left brings the focus back to the pad.
-        Tap(g, Key.Down);
+        g.Tap(Key.Down);
         Assert.Equal(0, ui.focus.Focused);
-        Tap(g, Key.Left);
+        g.Tap(Key.Left);
         Assert.Equal(2, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("GAME", 1), (K.screen, K.level));
 
         // Pause -> settings -> back to pause -> resume.
         Assert.True(g.RunUntil(k => k.state == "PLAY", 60 * 10));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.True(K.paused);
         Assert.Equal("pause", ui.focus.Screen);
-        Tap(g, Key.Tab, 3);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Tab, 3);
+        g.Tap(Key.Enter);
         Assert.True(K.settingsOpen);
         Assert.True(Logged(g, "SETTINGS open over pause"));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal((false, true), (K.settingsOpen, K.paused));
         Assert.Equal(0, ui.focus.Focused); // the pause screen starts again on resume
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.False(K.paused);
 
         // Play on until the run ends (nobody steers: a defender stops it), then the result screen's map button.
@@ -108,26 +98,26 @@ public sealed class KeyboardWalkTests
         bool cleared = K.state == "GOAL!";
         g.Frames(150);
         Assert.Equal(cleared ? "result" : "result_retry", ui.focus.Screen);
-        Tap(g, Key.Left, cleared ? 2 : 1);
+        g.Tap(Key.Left, cleared ? 2 : 1);
         Assert.Equal(0, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal("MAP", K.screen);
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal("MENU", K.screen);
 
         // A duel: Return on the title plays, the card is taken by keys, Escape pauses, the pause's map goes home.
         g.Frames(40);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("GAME", true, "CARD"), (K.screen, K.duel, K.state));
         g.Frames(30);
-        Tap(g, Key.Right);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Right);
+        g.Tap(Key.Enter);
         Assert.True(g.RunUntil(k => k.state != "CARD", 60 * 10));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.True(K.paused);
-        Tap(g, Key.Right, 2);
+        g.Tap(Key.Right, 2);
         Assert.Equal(2, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("MENU", false), (K.screen, K.duel));
 
         // The match end: the rematch (or the boss, when offered) is where Return lands; home leaves.
@@ -135,7 +125,7 @@ public sealed class KeyboardWalkTests
         void ToMatchEnd()
         {
             g.Frames(40);
-            Tap(g, Key.Enter);
+            g.Tap(Key.Enter);
             K.match.Record("GOAL!", true);
             while (!K.match.Over) K.match.Record("SAVED!", false);
             K.state = "RESULT";
@@ -148,52 +138,52 @@ public sealed class KeyboardWalkTests
         Assert.Equal(boss ? "match_end_boss" : "match_end", ui.focus.Screen);
         Assert.Equal(boss ? 2 : 1, ui.focus.Focused);
         var before = K.match;
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         if (boss) Assert.True(K.tolvanRound);
         else Assert.Equal(("CARD", false), (K.state, ReferenceEquals(before, K.match)));
         // Out of that through its pause screen, then a new duel to its match end and home from there.
         g.Frames(20);
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.True(K.paused);
-        Tap(g, Key.Right, 2);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Right, 2);
+        g.Tap(Key.Enter);
         Assert.Equal(("MENU", false), (K.screen, K.duel));
         ToMatchEnd();
-        Tap(g, Key.Left, 3);
+        g.Tap(Key.Left, 3);
         Assert.Equal(0, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("MENU", false), (K.screen, K.duel));
 
         // LAN: the screen, its way back, then a room of one's own and out of it.
         g.Frames(40);
-        Tap(g, Key.Up, 4);
+        g.Tap(Key.Up, 4);
         Assert.Equal(4, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("LAN", "lan"), (K.screen, ui.focus.Screen));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal("MENU", K.screen);
         g.Frames(40);
         ShiftTab(g); ShiftTab(g); ShiftTab(g); ShiftTab(g);
         Assert.Equal(4, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal("LAN", K.screen);
         // Up from HOST reaches the name box; Return edits the name and the Return that ends it presses nothing else.
-        Tap(g, Key.Up);
+        g.Tap(Key.Up);
         Assert.Equal(2, ui.focus.Focused);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.True(K.typingName);
         g.Script.Then(s => s.Type("X"));
         g.Frames(1);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal((false, false, "X"), (K.typingName, K.netHost, Progress.PlayerName)); // a new name replaces the old one
-        Tap(g, Key.Down);
+        g.Tap(Key.Down);
         Assert.Equal(3, ui.focus.Focused);
-        Tap(g, Key.Enter); // HOST
+        g.Tap(Key.Enter); // HOST
         Assert.True(K.netHost);
         Assert.Equal("MENU", K.screen);
         Assert.True(Logged(g, "NET_HOST room X"));
         g.Frames(40);
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.False(K.net);
     }
 }

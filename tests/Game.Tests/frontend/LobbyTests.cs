@@ -77,7 +77,7 @@ public sealed class LobbyTests : IClassFixture<BootedLobby>
     [InlineData(Key.A, 4)]
     public void Arrow_and_letter_keys_step_through_the_cast(Key key, int pick)
     {
-        Tap(key);
+        g.Tap(key);
         Assert.Equal(pick, K.lobbyPick);
     }
 
@@ -88,7 +88,7 @@ public sealed class LobbyTests : IClassFixture<BootedLobby>
         var seen = new List<string>();
         for (int i = 0; i < 4; i++)
         {
-            Tap(Key.B);
+            g.Tap(Key.B);
             int skin = (start + i + 1) % 4;
             Assert.Equal(skin, Progress.Ball);
             Assert.Equal("Ball_" + Kickabout.BallSkins[skin], K.ballSkin!.name);
@@ -233,10 +233,4 @@ public sealed class LobbyTests : IClassFixture<BootedLobby>
         g.Frames(2);
     }
 
-    void Tap(Key key)
-    {
-        g.Script.Then(s => s.Hold(key));
-        g.Script.Then(s => s.Release(key));
-        g.Frames(2);
-    }
 }

@@ -6,22 +6,12 @@ namespace Kickabout.Game.Tests.Frontend;
 /// <summary>The settings screen in the real game: its buttons by keys, what they store, and what a restart reads back.</summary>
 public sealed class SettingsScreenTests
 {
-    static void Tap(GameBoot g, Key key, int times = 1)
-    {
-        for (int i = 0; i < times; i++)
-        {
-            g.Script.Then(s => s.Hold(key));
-            g.Script.Then(s => s.Release(key));
-            g.Frames(2);
-        }
-    }
-
     /// <summary>Opens the settings from the title with its gear button (the fourth in the title's order).</summary>
     static void OpenFromTitle(GameBoot g)
     {
         g.Frames(40);
-        Tap(g, Key.Down, 3);
-        Tap(g, Key.Enter);
+        g.Tap(Key.Down, 3);
+        g.Tap(Key.Enter);
         Assert.True(g.Game.settingsOpen);
         Assert.Equal(1, g.Game.ui!.focus.Focused); // the sound switch
     }
@@ -34,21 +24,21 @@ public sealed class SettingsScreenTests
         {
             var K = g.Game;
             OpenFromTitle(g);
-            Tap(g, Key.Enter);                       // sound off
+            g.Tap(Key.Enter);                       // sound off
             Assert.Equal((false, 0f), (Progress.Sound, AudioListener.volume));
-            Tap(g, Key.Tab);                         // volume down, three times
-            Tap(g, Key.Enter, 3);
-            Tap(g, Key.Tab);                         // and up once
-            Tap(g, Key.Enter);
+            g.Tap(Key.Tab);                         // volume down, three times
+            g.Tap(Key.Enter, 3);
+            g.Tap(Key.Tab);                         // and up once
+            g.Tap(Key.Enter);
             Assert.Equal(8, Progress.Volume);
-            Tap(g, Key.Tab);                         // fullscreen
-            Tap(g, Key.Enter);
+            g.Tap(Key.Tab);                         // fullscreen
+            g.Tap(Key.Enter);
             Assert.True(Platform.Fullscreen);
             int view = Progress.KeeperCam;
-            Tap(g, Key.Tab);                         // the keeper view steps on
-            Tap(g, Key.Enter);
+            g.Tap(Key.Tab);                         // the keeper view steps on
+            g.Tap(Key.Enter);
             Assert.Equal((view + 1) % 3, Progress.KeeperCam);
-            Tap(g, Key.Escape);
+            g.Tap(Key.Escape);
             Assert.Equal(("MENU", false), (K.screen, K.settingsOpen));
             saved = g.StoredPrefs();
         }
@@ -59,10 +49,10 @@ public sealed class SettingsScreenTests
             Assert.Equal((false, 8, true), (Progress.Sound, Progress.Volume, Platform.Fullscreen));
             Assert.Equal(0f, AudioListener.volume);
             OpenFromTitle(g);
-            Tap(g, Key.Enter);                       // sound back on: at the stored volume
+            g.Tap(Key.Enter);                       // sound back on: at the stored volume
             Assert.Equal(0.8f, AudioListener.volume, 4);
-            Tap(g, Key.Tab, 3);
-            Tap(g, Key.Enter);                       // fullscreen off again
+            g.Tap(Key.Tab, 3);
+            g.Tap(Key.Enter);                       // fullscreen off again
             Assert.False(Platform.Fullscreen);
             Assert.False(Progress.Fullscreen);
         }
@@ -85,18 +75,18 @@ public sealed class SettingsScreenTests
         using var g = new GameBoot("-level", "1");
         var K = g.Game;
         Assert.True(g.RunUntil(k => k.state == "PLAY", 60 * 10));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         // Space is the jump: on the pause screen it presses nothing (Return would resume).
-        Tap(g, Key.Space);
+        g.Tap(Key.Space);
         Assert.True(K.paused);
         K.Handle(Screens.Act.Settings);
         Assert.True(K.settingsOpen);
         float t = K.stateT;
         g.Frames(30);
         Assert.Equal(t, K.stateT);
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal((false, true), (K.settingsOpen, K.paused));
-        Tap(g, Key.Escape);
+        g.Tap(Key.Escape);
         Assert.False(K.paused);
     }
 }

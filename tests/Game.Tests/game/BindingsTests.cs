@@ -8,13 +8,6 @@ public sealed class BindingsTests
 {
     static string[] Lines(GameBoot g, string tag) { lock (g.log) return g.log.Where(l => l.StartsWith(tag, StringComparison.Ordinal)).ToArray(); }
 
-    static void Tap(GameBoot g, Key key)
-    {
-        g.Script.Then(s => s.Hold(key));
-        g.Script.Then(s => s.Release(key));
-        g.Frames(2);
-    }
-
     static GameBoot InPlay(Action<string>? seedPrefs = null)
     {
         var g = new GameBoot(new[] { "-level", "1", "-god", "-seed", "4" }, seedPrefs);
@@ -42,9 +35,9 @@ public sealed class BindingsTests
         var k = g.Game;
         k.bindings.BindKey(action, now);
         ready(k);
-        Tap(g, old);
+        g.Tap(old);
         Assert.False(happened(k), old + " still does " + action);
-        Tap(g, now);
+        g.Tap(now);
         Assert.True(happened(k), now + " does not do " + action);
     }
 
@@ -107,7 +100,7 @@ public sealed class BindingsTests
         Assert.Equal(new[] { PadButton.LeftBumper }, k.bindings.Buttons(GameAction.Hop));
         Assert.Equal(Bindings.DefaultKeys(GameAction.Dash), k.bindings.Keys(GameAction.Dash));
         k.energy = 1;
-        Tap(g, Key.G);
+        g.Tap(Key.G);
         Assert.True(k.fireT > 0, "the stored key does not fire after the restart");
 
         k.bindings.ResetToDefaults();
@@ -144,7 +137,7 @@ public sealed class BindingsTests
         }, Lines(g, "BINDINGS "));
         // The default really plays.
         k.energy = 1;
-        Tap(g, Key.F);
+        g.Tap(Key.F);
         Assert.True(k.fireT > 0);
     }
 
@@ -204,9 +197,9 @@ public sealed class BindingsTests
         k.OpenSettings();
         g.Frames(2);
         k.ui!.focus.Set(8); // the JUMP row
-        Tap(g, Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal((int)GameAction.Hop, k.bindListening);
-        Tap(g, key);
+        g.Tap(key);
         g.Frames(5);
         Assert.Equal(-1, k.bindListening);
         Assert.True(k.settingsOpen);
@@ -214,7 +207,7 @@ public sealed class BindingsTests
         Assert.Equal(jumpAfter, k.bindings.Keys(GameAction.Hop));
         if (key == Key.Escape) Assert.Equal(new[] { Key.P }, k.bindings.Keys(GameAction.Pause));
         // Once bound, Escape (or B) leaves the settings again.
-        Tap(g, key == Key.Escape ? Key.Backspace : Key.Escape);
+        g.Tap(key == Key.Escape ? Key.Backspace : Key.Escape);
         Assert.Equal(key != Key.Escape, !k.settingsOpen);
     }
 

@@ -8,13 +8,6 @@ public sealed class GamepadPlayTests
 {
     static string[] Lines(GameBoot g, string tag) { lock (g.log) return g.log.Where(l => l.StartsWith(tag, StringComparison.Ordinal)).ToArray(); }
 
-    static void Tap(GameBoot g, int pad, PadButton b)
-    {
-        g.Script.Then(s => s.HoldPad(pad, b));
-        g.Script.Then(s => s.ReleasePad(pad, b));
-        g.Frames(2);
-    }
-
     [Fact]
     public void A_pad_plugged_in_mid_level_steers_hops_fires_and_scores()
     {
@@ -45,11 +38,11 @@ public sealed class GamepadPlayTests
         Assert.Equal(-1f, k.moveInput.x);
         g.Script.ReleasePad(0, PadButton.DpadLeft);
 
-        Tap(g, 0, PadButton.A);
+        g.Tap(0, PadButton.A);
         Assert.True(g.RunUntil(x => x.airborne, 30), "A did not hop");
 
         k.energy = 1;
-        Tap(g, 0, PadButton.B);
+        g.Tap(0, PadButton.B);
         Assert.True(k.fireT > 0, "B did not fire");
 
         // The stick brings the ball back to the middle for the shot.
@@ -74,11 +67,11 @@ public sealed class GamepadPlayTests
         Assert.True(g.RunUntil(x => x.state == "PLAY", 600));
         g.Frames(5);
         k.energy = 0.6f;
-        Tap(g, 1, dash);
+        g.Tap(1, dash);
         Assert.True(k.dashT > 0, dash + " did not dash");
         Assert.True(g.RunUntil(x => x.dashT <= 0, 120));
         k.energy = 1;
-        Tap(g, 1, fire);
+        g.Tap(1, fire);
         Assert.True(k.fireT > 0, fire + " did not fire");
     }
 
@@ -97,7 +90,7 @@ public sealed class GamepadPlayTests
         k.keeperReadBias = 1; // he expects the ball to his right (lane +x)
         Assert.True(g.RunUntil(x => x.state == "PLAY", 600), "never reached PLAY");
         g.Frames(5);
-        Tap(g, 0, PadButton.X);
+        g.Tap(0, PadButton.X);
         Assert.True(k.duelDashUsed, "X did not dash");
         g.Script.SetAxis(0, PadAxis.LeftX, -1f);
         g.RunUntil(x => x.LanePosition(x.ball!.position).x < -2.2f, 600);
@@ -118,12 +111,12 @@ public sealed class GamepadPlayTests
         if (k.state == "CARD") k.PickCard(ChallengeCard.GiantBall);
         Assert.True(g.RunUntil(x => x.state is "READY" or "PLAY", 600));
         int mode = (int)k.keeperCamMode;
-        Tap(g, 2, PadButton.Y);
+        g.Tap(2, PadButton.Y);
         Assert.Equal((mode + 1) % 3, (int)k.keeperCamMode);
         Assert.Single(Lines(g, "DUEL_KEEPER_CAM "));
-        Tap(g, 2, PadButton.Start);
+        g.Tap(2, PadButton.Start);
         Assert.True(k.paused);
-        Tap(g, 2, PadButton.Start);
+        g.Tap(2, PadButton.Start);
         Assert.False(k.paused);
     }
 
@@ -158,7 +151,7 @@ public sealed class GamepadPlayTests
         g.Script.ConnectPad(pulled);
         g.Frames(3);
         Assert.True(k.paused);
-        Tap(g, pulled, PadButton.Start);
+        g.Tap(pulled, PadButton.Start);
         Assert.False(k.paused);
     }
 }

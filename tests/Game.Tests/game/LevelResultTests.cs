@@ -57,12 +57,6 @@ public sealed class LevelResultTests : IDisposable
         Assert.Equal("GOAL!", K.state);
     }
 
-    void Tap(Key key)
-    {
-        g.Script.Then(s => s.Hold(key));
-        g.Script.Then(s => s.Release(key));
-        g.Frames(2);
-    }
 
     public static TheoryData<bool, bool, bool[]> Runs => new()
     {
@@ -102,7 +96,7 @@ public sealed class LevelResultTests : IDisposable
         Goal(crystals: true, fire: true);
         Assert.Equal(3, Progress.Stars(1));
         Assert.True(g.RunUntil(k => k.stateT >= 1.5f + 0.3f, 600));
-        Tap(Key.R);
+        g.Tap(Key.R);
         Assert.Equal("KICKOFF", K.state);
         Assert.True(g.RunUntil(k => k.state == "PLAY", 600));
         Goal(crystals: false, fire: false);
@@ -128,11 +122,11 @@ public sealed class LevelResultTests : IDisposable
     {
         Goal(crystals: false, fire: false);
         Assert.True(g.RunUntil(k => k.stateT >= 1.0f, 600));
-        Tap(key);
+        g.Tap(key);
         Assert.Equal(("GAME", 1, "GOAL!"), (K.screen, K.level, K.state));
         Assert.False(K.paused);
         Assert.True(g.RunUntil(k => k.stateT >= 1.5f + 0.3f, 600));
-        Tap(key);
+        g.Tap(key);
         Assert.Equal((screen, level, state), (K.screen, K.level, K.state));
     }
 
@@ -150,7 +144,7 @@ public sealed class LevelResultTests : IDisposable
         Assert.Equal("TACKLED!", K.state);
         Assert.Equal(0, Progress.Stars(1));
         Assert.True(g.RunUntil(k => k.stateT >= 1.1f + 0.3f, 600));
-        Tap(key);
+        g.Tap(key);
         Assert.Equal((screen, 1, state), (K.screen, K.level, K.state));
     }
 

@@ -200,12 +200,12 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
     [Fact]
     public void Arrow_keys_step_one_pad_and_stop_at_the_ends()
     {
-        for (int i = 0; i < 9; i++) Tap(i % 2 == 0 ? Key.Right : Key.D);
+        for (int i = 0; i < 9; i++) g.Tap(i % 2 == 0 ? Key.Right : Key.D);
         Assert.Equal(7f, K.mapScrollTarget);
-        Tap(Key.Left);
-        Tap(Key.A);
+        g.Tap(Key.Left);
+        g.Tap(Key.A);
         Assert.Equal(5f, K.mapScrollTarget);
-        for (int i = 0; i < 8; i++) Tap(Key.Left);
+        for (int i = 0; i < 8; i++) g.Tap(Key.Left);
         Assert.Equal(0f, K.mapScrollTarget);
     }
 
@@ -214,10 +214,10 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
     {
         // Scroll 0 rounds to level 1, which is always open; level 3 is locked on fresh progress.
         K.mapScroll = K.mapScrollTarget = 2f;
-        Tap(Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal("MAP", K.screen);
         K.mapScroll = K.mapScrollTarget = 0.4f;
-        Tap(Key.Enter);
+        g.Tap(Key.Enter);
         Assert.Equal(("GAME", 1), (K.screen, K.level));
     }
 
@@ -240,7 +240,7 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
         {
             case "return":
                 K.mapScroll = K.mapScrollTarget = 0.4f;
-                Tap(Key.Enter);
+                g.Tap(Key.Enter);
                 Assert.Equal("GAME", K.screen);
                 break;
             case "map": K.GoMap(); break;
@@ -255,7 +255,7 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
     [Fact]
     public void Escape_on_the_map_goes_back_to_the_title_menu()
     {
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
         Assert.Equal("MENU", K.screen);
         Assert.False(K.mapRoot!.activeSelf);
         Assert.True(K.menuRoot!.activeSelf);
@@ -277,10 +277,4 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
         Assert.Equal(1f - MathF.Exp(-7f / 60f), part, 3);
     }
 
-    void Tap(Key key)
-    {
-        g.Script.Then(s => s.Hold(key));
-        g.Script.Then(s => s.Release(key));
-        g.Frames(2);
-    }
 }

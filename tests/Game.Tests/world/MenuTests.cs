@@ -71,19 +71,19 @@ public sealed class MenuTests : IClassFixture<BootedMenu>
     public void Escape_on_the_title_asks_first_and_quits_only_on_a_second_press_soon_after()
     {
         K.quitAskedAt = -100;
-        Tap(Key.Escape); // the menu has only just come up: nothing
+        g.Tap(Key.Escape); // the menu has only just come up: nothing
         Assert.False(Platform.QuitRequested);
         g.Frames(30);
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
         Assert.False(Platform.QuitRequested);
         g.Frames(1);
         Assert.Contains(Gui.Commands, c => c.text == Kickabout.QuitAskLine);
         // too late: it asks again
         g.Frames(150);
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
         Assert.False(Platform.QuitRequested);
         g.Frames(10);
-        Tap(Key.Escape);
+        g.Tap(Key.Escape);
         Assert.True(Platform.QuitRequested);
         Platform.QuitRequested = false;
     }
@@ -98,12 +98,6 @@ public sealed class MenuTests : IClassFixture<BootedMenu>
         Assert.True(Vec3.Dot(K.cam.forward, look) > 0.9999f);
     }
 
-    void Tap(Key key)
-    {
-        g.Script.Then(s => s.Hold(key));
-        g.Script.Then(s => s.Release(key));
-        g.Frames(2);
-    }
 }
 
 public class TourTests
