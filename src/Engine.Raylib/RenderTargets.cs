@@ -16,10 +16,7 @@ internal sealed unsafe class RenderTarget
         t.fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(t.fbo);
         t.color = Rlgl.LoadTexture(null, w, h, fmt, 1);
-        Gl.TexParameter(0, t.color, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.TexParameter(0, t.color, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.TexParameter(0, t.color, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.TexParameter(0, t.color, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        LinearClamped(t.color);
         Gl.BindTexture(0, 0);
         Rlgl.FramebufferAttach(t.fbo, t.color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (withDepth)
@@ -42,10 +39,7 @@ internal sealed unsafe class RenderTarget
         t.fbo = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(t.fbo);
         t.depth = Rlgl.LoadTextureDepth(size, size, false);
-        Gl.TexParameter(0, t.depth, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
-        Gl.TexParameter(0, t.depth, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
-        Gl.TexParameter(0, t.depth, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
-        Gl.TexParameter(0, t.depth, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
+        LinearClamped(t.depth);
         // Hardware comparison with linear filtering: every tap is already a 2x2 percentage-closer filter.
         Gl.TexParameter(0, t.depth, Gl.TEXTURE_COMPARE_MODE, Gl.COMPARE_REF_TO_TEXTURE);
         Gl.TexParameter(0, t.depth, Gl.TEXTURE_COMPARE_FUNC, Gl.LEQUAL);
@@ -54,6 +48,15 @@ internal sealed unsafe class RenderTarget
         Check(t);
         Rlgl.DisableFramebuffer();
         return t;
+    }
+
+    /// <summary>Linear filtering, clamped at the edges (leaves the texture bound to unit 0).</summary>
+    static void LinearClamped(uint texture)
+    {
+        Gl.TexParameter(0, texture, Gl.TEXTURE_MIN_FILTER, Gl.LINEAR);
+        Gl.TexParameter(0, texture, Gl.TEXTURE_MAG_FILTER, Gl.LINEAR);
+        Gl.TexParameter(0, texture, Gl.TEXTURE_WRAP_S, Gl.CLAMP_TO_EDGE);
+        Gl.TexParameter(0, texture, Gl.TEXTURE_WRAP_T, Gl.CLAMP_TO_EDGE);
     }
 
     static void Check(RenderTarget t)
