@@ -15,7 +15,8 @@ public partial class Kickabout
     /// <summary>What the last binding did, as the settings screen shows it.</summary>
     public string? bindNote;
 
-    partial void FillBindingRows(List<Screens.BindingRow> rows, ref bool canBind)
+    /// <summary>The controls list as the settings screen shows it, remade only when a binding changed; also hands the screen its note and hint line.</summary>
+    IReadOnlyList<Screens.BindingRow> ShownBindingRows()
     {
         if (shownVersion != bindings.Version)
         {
@@ -27,12 +28,12 @@ public partial class Kickabout
                 shownRows[i] = new(Bindings.Labels[i], bindings.KeysText(a), bindings.ButtonsText(a));
             }
         }
-        rows.AddRange(shownRows);
-        canBind = true;
         if (ui != null) { ui.settingsNote = bindNote; ui.padHints = padLastUsed; }
+        return shownRows;
     }
 
-    partial void BindRowPressed(int row)
+    /// <summary>A controls row was pressed: it waits for its new key or button.</summary>
+    void BindRowPressed(int row)
     {
         if ((uint)row >= (uint)GameAction.Count) return;
         bindListening = row;
@@ -41,7 +42,7 @@ public partial class Kickabout
         Log.Info("SETTINGS waiting for a key for " + Bindings.Names[row]);
     }
 
-    partial void ResetBindings()
+    void ResetBindings()
     {
         bindings.ResetToDefaults();
         bindNote = "CONTROLS BACK TO THEIR DEFAULTS";

@@ -8,20 +8,7 @@ public partial class Kickabout
     public bool settingsOpen;
     /// <summary>The controls row waiting for its new key or button; -1 for none.</summary>
     public int bindListening = -1;
-    readonly List<Screens.BindingRow> bindingRows = new();
     int fullscreenSeen;
-
-    /// <summary>The keys of play as they are when nothing has been rebound.</summary>
-    static readonly Screens.BindingRow[] FixedKeys =
-    {
-        new("STEER LEFT", "A / LEFT"),
-        new("STEER RIGHT", "D / RIGHT"),
-        new("JUMP", "SPACE"),
-        new("FIRE", "F"),
-        new("DASH", "SHIFT / E"),
-        new("PAUSE", "ESCAPE / P"),
-        new("KEEPER VIEW", "C"),
-    };
 
     public void OpenSettings()
     {
@@ -41,23 +28,12 @@ public partial class Kickabout
         Log.Info("SETTINGS closed");
     }
 
-    /// <summary>Fills the controls list from the bindings and says whether its rows can be rebound; none fills it: the fixed keys show.</summary>
-    partial void FillBindingRows(List<Screens.BindingRow> rows, ref bool canBind);
-    /// <summary>A controls row was pressed: it waits for its new key (set <see cref="bindListening"/>).</summary>
-    partial void BindRowPressed(int row);
-    /// <summary>The controls go back to their defaults.</summary>
-    partial void ResetBindings();
-
     /// <summary>The settings screen's GUI pass; Escape (the menus' back) closes it unless a row waits for a key.</summary>
     void SettingsGui()
     {
         if (ui == null) return;
-        bindingRows.Clear();
-        bool canBind = false;
-        FillBindingRows(bindingRows, ref canBind);
-        if (bindingRows.Count == 0) bindingRows.AddRange(FixedKeys);
         var act = ui.Settings(Time.unscaledTime, Progress.Sound, Progress.Volume, Platform.Fullscreen, Progress.KeeperCam,
-            bindingRows, canBind, bindListening);
+            ShownBindingRows(), bindListening);
         if (act == Screens.Act.None && bindListening < 0 && MenuKeys.Read().back) act = Screens.Act.CloseSettings;
         Handle(act);
     }

@@ -30,13 +30,13 @@ public sealed partial class Screens
     static float U => MathF.Min(S, W / 1640f);
 
     /// <summary>
-    /// The settings screen. rows is the controls list; canBind makes its rows buttons (then a row
-    /// pressed answers <see cref="Act.Bind"/> with <see cref="pickedRow"/>), and listening is the row
+    /// The settings screen. rows is the controls list, each row a button (a row pressed answers
+    /// <see cref="Act.Bind"/> with <see cref="pickedRow"/>), and listening is the row
     /// waiting for its new key (-1 for none): the menu keys are off meanwhile, since the next key
     /// belongs to that row.
     /// </summary>
     public Act Settings(float time, bool sound, int volume, bool fullscreen, int keeperView,
-        IReadOnlyList<BindingRow> rows, bool canBind, int listening)
+        IReadOnlyList<BindingRow> rows, int listening)
     {
         float cx = W / 2, u = U;
         Dim(0.62f);
@@ -89,9 +89,9 @@ public sealed partial class Screens
 
             // The controls.
             var list = new Rect(cx + u * 135, panel.y + u * 150, right - cx - u * 135, panel.height - u * 360);
-            var bound = BindingRows(list, rows, canBind, listening, time);
+            var bound = BindingRows(list, rows, listening, time);
             if (bound >= 0) { pickedRow = bound; act = Act.Bind; }
-            if (canBind && Button(Centered(list.center.x, list.yMax + u * 58, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
+            if (Button(Centered(list.center.x, list.yMax + u * 58, u * 300, u * 96), "btn_defaults", 1f, listening < 0)) act = Act.BindReset;
 
             if (settingsNote != null) Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), settingsNote, Gold, 26 * label);
             else Hud.Label(Centered(cx, panel.yMax - u * 44, panel.width - u * 160, u * 40), padHints ? PadHint : Hint, new Color(1f, 1f, 1f, 0.85f), 24 * label);
@@ -124,9 +124,9 @@ public sealed partial class Screens
     /// <summary>
     /// The controls list laid out in r: a heading, then one row per action with its name on the left
     /// and its binding on a key cap on the right; the row waiting for a key shows "PRESS A KEY..." on
-    /// its cap. With canBind each cap is a button; answers the row pressed, or -1.
+    /// its cap. Each cap is a button; answers the row pressed, or -1.
     /// </summary>
-    public int BindingRows(Rect r, IReadOnlyList<BindingRow> rows, bool canBind, int listening, float time)
+    public int BindingRows(Rect r, IReadOnlyList<BindingRow> rows, int listening, float time)
     {
         float u = U, label = u / S;
         Hud.Label(new Rect(r.x, r.y, r.width, u * 60), "CONTROLS", Gold, 44 * label, TextAnchor.MiddleLeft);
@@ -157,14 +157,11 @@ public sealed partial class Screens
                 DrawCap(keysCap, tint);
                 DrawCap(padCap, tint);
             }
-            if (canBind)
+            bool keyed = FocusButton(cap, time);
+            if ((keyed || (Gui.Button(cap) && !dragging)) && listening < 0)
             {
-                bool keyed = FocusButton(cap, time);
-                if ((keyed || (Gui.Button(cap) && !dragging)) && listening < 0)
-                {
-                    Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
-                    pressed = i;
-                }
+                Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
+                pressed = i;
             }
             if (waiting)
             {
