@@ -20,6 +20,8 @@ public sealed class Host
     readonly FrameStats statsHigh = new(), statsLow = new();
     // The factor each frame's scene was drawn at, for the "RENDER_SCALE" line.
     readonly List<float> scales = new(1 << 16);
+    // The frames of each of the game's views apart (not in comparing runs, whose frames alternate).
+    readonly FrameViews views = new();
     long frameIndex;
     int shotCounter;
     double nextShotAt;
@@ -186,6 +188,7 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
+        if (!options.compareQuality && options.compareScale == null) views.Add(game?.FrameView, tFrame, tUpdate, tRender, backend.RenderScale);
         if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
         if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         else if (options.compareScale != null) (Platform.RenderScale == 1f ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
@@ -312,6 +315,7 @@ public sealed class Host
         Log.Info(stats.Line());
         Log.Info(RenderScaleLine(scales));
         foreach (var line in CompareLines()) Log.Info(line);
+        foreach (var line in views.Lines()) Log.Info(line);
         if (options.compareScale != null) Platform.RenderScale = null;
         if (options.dev) Log.Info(stats.TailLine());
         if (backend.IsHeadless && secs > 0)

@@ -9,4 +9,9 @@ public interface IGame
     void OnFocus(bool focused);
     /// <summary>Once when the run ends, before the host's closing lines.</summary>
     void OnQuit() { }
+    /// <summary>
+    /// What this frame shows ("map", "duel_keep", ...), read once a frame after the update: the host
+    /// keeps each view's frame times apart and logs them at quit. Null keeps a frame out of them.
+    /// </summary>
+    string? FrameView => null;
 }

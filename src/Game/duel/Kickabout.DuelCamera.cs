@@ -23,6 +23,9 @@ public partial class Kickabout
         Log.Info($"DUEL_KEEPER_CAM view {mode + 1}");
     }
 
+    /// <summary>Whether the camera is behind the keeper (from the card pick's end of a keeping attempt).</summary>
+    public bool KeeperViewShown => keeperView && state != "CARD" && keeper != null;
+
     /// <summary>Once per frame with the unscaled frame time.</summary>
     public void UpdateDuelCamera(float udt)
     {
@@ -39,7 +42,7 @@ public partial class Kickabout
             fov = 58;
         }
         else if (SpecialView(ref at, ref look, ref fov, ref rate)) { }
-        else if (humanKeeper && state != "CARD" && keeper != null)
+        else if (KeeperViewShown && keeper != null)
         {
             // 5. Behind the keeper.
             var (kAt, kLook, kFov) = KeeperView(keeper.position);

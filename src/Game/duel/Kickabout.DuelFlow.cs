@@ -31,6 +31,8 @@ public partial class Kickabout
 
     public DuelMatch match = new(0);
     public bool humanAttack, humanDefends, humanKeeper, remoteAttack, remoteKeeper;
+    /// <summary>The camera keeps goal this attempt (see BeginDuelAttempt's sides).</summary>
+    public bool keeperView;
     /// <summary>Sides marked Human are played by the computer (unattended runs).</summary>
     public bool duelBot;
     /// <summary>The automatic stick plays this machine's side (the automatic LAN modes).</summary>
@@ -116,7 +118,7 @@ public partial class Kickabout
         duelOutcome = "";
         duelAge = 0;
         duelClock = attemptSeconds;
-        keeperSuper = duelDashUsed = duelSaveUsed = humanKeeper = false;
+        keeperSuper = duelDashUsed = duelSaveUsed = humanKeeper = keeperView = false;
         SetNetSeeThrough(false);
         // 3. Attacker and keeper.
         humanVel = Vec3.zero;
@@ -192,10 +194,12 @@ public partial class Kickabout
             keeperBody?.Refresh();
             keeperBody?.SavePrevious();
         }
-        // 11.
+        // 11. The view from behind the keeper: a person's keeper's, and under the bot the side a
+        // person would keep with, so an unattended run shows what a player sees.
         humanKeeper = humanDefends;
-        SetNetSeeThrough(humanKeeper);
-        ShowKeeperZone(humanKeeper);
+        keeperView = humanDefends || (duelBot && !tolvanRound && match.Human(defender));
+        SetNetSeeThrough(keeperView);
+        ShowKeeperZone(keeperView);
         // 12.
         humanControl.frame = default;
         ballBrain.Reset();
@@ -439,7 +443,7 @@ public partial class Kickabout
     /// <summary>Going back to the title menu: the duel's marks on the scene go; the match record stays.</summary>
     public void LeaveDuel()
     {
-        humanKeeper = false;
+        humanKeeper = keeperView = false;
         duel = false;
         SetNetSeeThrough(false);
         ShowKeeperZone(false);

@@ -204,6 +204,21 @@ public partial class Kickabout : IGame
         UpdateCamera(udt);
     }
 
+    /// <summary>
+    /// What the frame shows, for the frame times kept per view at quit: the menus, the map, level play,
+    /// and the duel attacking, keeping goal, in its replay and in the purple beam's cut-scene.
+    /// </summary>
+    public string? FrameView => screen switch
+    {
+        "MENU" => "title",
+        "MAP" => "map",
+        "LAN" => "lan",
+        _ when !duel => "level",
+        _ when state == "REPLAY" => "duel_replay",
+        _ when state == "SELWYN" => "duel_beam",
+        _ => KeeperViewShown ? "duel_keep" : "duel_attack",
+    };
+
     bool startupLogged;
 
     public void OnGui()

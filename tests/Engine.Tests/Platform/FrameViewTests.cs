@@ -1,0 +1,86 @@
+using Kickabout.Engine;
+using Xunit;
+
+namespace Kickabout.Engine.Tests.Platform;
+
+/// <summary>The frame times of each view the game names, apart, in the run's closing lines.</summary>
+public class FrameViewTests
+{
+    // Names a view from a script of (frames, view): "a" for ten frames, nothing for five, then "b".
+    sealed class ViewScript : IGame
+    {
+        readonly (int frames, string? view)[] script;
+        int frame;
+        public ViewScript(params (int, string?)[] script) { this.script = script; }
+        public void Start() { }
+        public void Update() => frame++;
+        public void OnGui() { }
+        public void OnFocus(bool focused) { }
+        public string? FrameView
+        {
+            get
+            {
+                int at = frame;
+                foreach (var (n, v) in script) { if (at <= n) return v; at -= n; }
+                return script[^1].view;
+            }
+        }
+    }
+
+    static List<string> Run(IGame game, params string[] extra)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kickabout-views-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var log = new List<string>();
+        void Collect(string line) { lock (log) log.Add(line); }
+        bool toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        Log.LineWritten += Collect;
+        try
+        {
+            var args = new List<string> { "-headless", "-quit-after", "0.5", "-prefs", Path.Combine(dir, "prefs.txt") };
+            args.AddRange(extra);
+            Assert.Equal(0, new Host(new HeadlessBackend(), HostOptions.Parse(args.ToArray()), () => game).Run());
+        }
+        finally
+        {
+            Log.LineWritten -= Collect;
+            Log.ToConsole = toConsole;
+            Kickabout.Engine.Platform.Quality = Quality.High;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        return log;
+    }
+
+    static int FramesIn(string line) =>
+        int.Parse(line.Split(' ').Single(w => w.StartsWith("frames=", StringComparison.Ordinal))["frames=".Length..]);
+
+    [Fact]
+    public void Each_named_view_gets_its_own_line_in_the_order_first_seen_and_unnamed_frames_only_count_in_the_whole()
+    {
+        var log = Run(new ViewScript((10, "b"), (5, null), (1000, "a")));
+
+        var views = log.Where(l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, views.Count);
+        Assert.StartsWith("FRAME_STATS view=b frames=", views[0]);
+        Assert.StartsWith("FRAME_STATS view=a frames=", views[1]);
+        Assert.Equal(10, FramesIn(views[0]));
+        int all = FramesIn(log.Single(l => l.StartsWith("FRAME_STATS frames=", StringComparison.Ordinal)));
+        Assert.Equal(all - 15, FramesIn(views[1]));
+        // Headless scenes count at the window's own size.
+        Assert.All(views, l => Assert.EndsWith(" scale_p50=1.00", l));
+        // After the whole run's lines.
+        Assert.True(log.IndexOf(views[0]) > log.FindIndex(l => l.StartsWith("RENDER_SCALE ", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("-quality compare", "a")]
+    [InlineData("-scale-compare 0.75", "a")]
+    [InlineData("", null)]
+    public void Comparing_runs_and_games_that_name_no_view_log_no_view_lines(string args, string? view)
+    {
+        var log = Run(new ViewScript((1000, view)), args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Single(log, l => l.StartsWith("FRAME_STATS frames=", StringComparison.Ordinal));
+        Assert.DoesNotContain(log, l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal));
+    }
+}
