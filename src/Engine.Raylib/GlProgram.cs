@@ -28,7 +28,7 @@ internal class GlProgram
 internal sealed class LitProgram : GlProgram
 {
     public readonly int model, normalMat, viewProj, albedoMap, emissionMap, baseColor, emission, surface, surface2;
-    public readonly int camPos, sunDir, sunColor, fillDir, fillColor, localPos, localColor, localSpot, localCount;
+    public readonly int camPos, sunDir, sunColor, fillDir, fillColor, localPos, localColor, localSpot;
     public readonly int ambUp, ambSide, ambDown, fog, skyTop, skyHorizon, skyGround;
     public readonly int shadowMap, lightVP, shadow, exposure;
     public readonly bool lit;
@@ -45,7 +45,7 @@ internal sealed class LitProgram : GlProgram
         baseColor = U("uBaseColor"); emission = U("uEmission"); surface = U("uSurface"); surface2 = U("uSurface2");
         camPos = U("uCamPos"); sunDir = U("uSunDir"); sunColor = U("uSunColor");
         fillDir = U("uFillDir"); fillColor = U("uFillColor");
-        localPos = U("uLocalPos"); localColor = U("uLocalColor"); localSpot = U("uLocalSpot"); localCount = U("uLocalCount");
+        localPos = U("uLocalPos"); localColor = U("uLocalColor"); localSpot = U("uLocalSpot");
         ambUp = U("uAmbUp"); ambSide = U("uAmbSide"); ambDown = U("uAmbDown");
         fog = U("uFog"); skyTop = U("uSkyTop"); skyHorizon = U("uSkyHorizon"); skyGround = U("uSkyGround");
         shadowMap = U("uShadowMap"); lightVP = U("uLightVP"); shadow = U("uShadow"); exposure = U("uExposure");
@@ -70,7 +70,17 @@ internal static class Variant
     public const int Rough = 1 << 12;
     /// <summary>OneTap: the sun's shadow from one filtered tap instead of three (far surfaces, see SceneRenderer.OneTapTexelPixels).</summary>
     public const int OneTap = 1 << 13;
-    public const int Count = 1 << 14;
+    /// <summary>
+    /// With Local, how many local lights reach the surface, less one, in two bits from here: the count is
+    /// a constant of the program, so the loop over the lights unrolls and reads its uniforms at fixed
+    /// places. The software rasteriser runs a loop whose count is a uniform, indexing the light arrays
+    /// per pixel, at about twice the cost (the title's lit stage: a floor frame of 14.2 against 10.5 ms).
+    /// </summary>
+    public const int LocalShift = 14;
+    public const int Count = 1 << 16;
+
+    /// <summary>The switches for local lights reaching a surface: none, or Local with their count (1 to 4).</summary>
+    public static int LocalLights(int count) => count <= 0 ? 0 : Local | ((Math.Min(count, 4) - 1) << LocalShift);
 
     public static string Defines(int v)
     {
@@ -86,7 +96,7 @@ internal static class Variant
             if ((v & Shadows) != 0) sb.Append("#define SHADOWS\n");
             if ((v & (Shadows | OneTap)) == (Shadows | OneTap)) sb.Append("#define ONE_TAP\n");
             if ((v & EmissionMap) != 0) sb.Append("#define EMISSION_MAP\n");
-            if ((v & Local) != 0) sb.Append("#define LOCAL_LIGHTS\n");
+            if ((v & Local) != 0) sb.Append("#define LOCAL_LIGHTS ").Append(((v >> LocalShift) & 3) + 1).Append('\n');
             if ((v & TwoSided) != 0) sb.Append("#define TWO_SIDED\n");
             if ((v & Rough) != 0) sb.Append("#define ROUGH\n");
             sb.Append("#define FILL_COUNT ").Append((v >> FillShift) & 3).Append('\n');
@@ -100,6 +110,7 @@ internal static class Variant
     {
         if ((v & Encoded) == 0) v &= ~Additive;
         if ((v & Shadows) == 0) v &= ~OneTap;
+        if ((v & Local) == 0) v &= ~(3 << LocalShift);
         return (v & Lit) != 0 ? v : v & (Encoded | Additive | Fog | Textured | VertexColor);
     }
 }

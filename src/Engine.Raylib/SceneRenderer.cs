@@ -420,7 +420,7 @@ internal sealed unsafe partial class SceneRenderer
                     receive = m.receiveShadows && r.receiveShadows,
                     localMask = mask,
                     variant = (m.shader == ShaderKind.Lit ? Variant.Lit : 0) | (m.emissionMap != null ? Variant.EmissionMap : 0) |
-                              (mask != 0 ? Variant.Local : 0) | (m.doubleSided ? Variant.TwoSided : 0) |
+                              Variant.LocalLights(BitOperations.PopCount((uint)mask)) | (m.doubleSided ? Variant.TwoSided : 0) |
                               (GpuResources.Texture(m.mainTexture) != 0 ? Variant.Textured : 0) | (g.hasColors || joined ? Variant.VertexColor : 0) |
                               (m.blend == BlendMode.Additive ? Variant.Additive : 0) |
                               (m.smoothness <= RoughSmoothness && !m.doubleSided ? Variant.Rough : 0),
@@ -615,7 +615,6 @@ internal sealed unsafe partial class SceneRenderer
             Array.Copy(localSpot, i * 4, drawSpot, n * 4, 4);
             n++;
         }
-        Gl.Uniform(p.localCount, n);
         if (n == 0) return;
         Gl.Uniform4v(p.localPos, drawPos.AsSpan(0, n * 4));
         Gl.Uniform4v(p.localColor, drawCol.AsSpan(0, n * 4));
@@ -653,7 +652,7 @@ internal sealed unsafe partial class SceneRenderer
     void PrepareFrame(LitProgram p)
     {
         p.Use();
-        currentMask = 0;
+        currentMask = -1;
         Gl.Uniform(p.viewProj, viewProj);
         Gl.Uniform(p.camPos, camPos);
         Gl.Uniform(p.fog, fog.X, fog.Y, fog.Z, fog.W);
@@ -665,7 +664,6 @@ internal sealed unsafe partial class SceneRenderer
         Gl.Uniform(p.sunDir, sunDir.X, sunDir.Y, sunDir.Z);
         Gl.Uniform(p.sunColor, sunColor.X, sunColor.Y, sunColor.Z);
         if (fillCount > 0) { Gl.Uniform3v(p.fillDir, fillDir.AsSpan(0, fillCount * 3)); Gl.Uniform3v(p.fillColor, fillCol.AsSpan(0, fillCount * 3)); }
-        Gl.Uniform(p.localCount, 0);
         var au = ambUp * ambIntensity; var aside = ambSide * ambIntensity; var ad = ambDown * ambIntensity;
         Gl.Uniform(p.ambUp, au.X, au.Y, au.Z);
         Gl.Uniform(p.ambSide, aside.X, aside.Y, aside.Z);

@@ -203,10 +203,10 @@ out vec4 fragColor;
 
 uniform vec3 uEmission;
 #ifdef LOCAL_LIGHTS
-uniform vec4 uLocalPos[4];    // xyz, w = 1 / range^2
-uniform vec4 uLocalColor[4];   // rgb, w = cone offset (1 for point lights)
-uniform vec4 uLocalSpot[4];    // xyz = spot direction, w = cone scale (0 for point lights)
-uniform int uLocalCount;
+// LOCAL_LIGHTS is their count, a constant, so the loop below unrolls.
+uniform vec4 uLocalPos[LOCAL_LIGHTS];    // xyz, w = 1 / range^2
+uniform vec4 uLocalColor[LOCAL_LIGHTS];   // rgb, w = cone offset (1 for point lights)
+uniform vec4 uLocalSpot[LOCAL_LIGHTS];    // xyz = spot direction, w = cone scale (0 for point lights)
 #endif
 #ifdef EMISSION_MAP
 uniform sampler2D uEmissionMap;
@@ -278,7 +278,7 @@ void main()
     vec3 col = (diffuse + specColor * spec) * sun + diffuse * vAmbient + vReflect;
 
 #ifdef LOCAL_LIGHTS
-    for (int i = 0; i < uLocalCount; i++)
+    for (int i = 0; i < LOCAL_LIGHTS; i++)
     {
         vec3 toL = uLocalPos[i].xyz - vWorld;
         float d2 = max(dot(toL, toL), 1e-4);

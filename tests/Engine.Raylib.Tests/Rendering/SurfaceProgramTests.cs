@@ -40,8 +40,25 @@ public class SurfaceProgramTests
         Assert.True(Has(two, "FILL_COUNT 2"));
         // Unlit programs share one build whatever the lights are.
         Assert.Equal(Variant.Normalise(Variant.Textured), Variant.Normalise(Variant.Textured | (2 << Variant.FillShift) | Variant.Shadows));
-        Assert.InRange(Variant.Normalise(Variant.Lit | Variant.Encoded | Variant.Shadows | Variant.EmissionMap | Variant.Local |
+        Assert.InRange(Variant.Normalise(Variant.Lit | Variant.Encoded | Variant.Shadows | Variant.EmissionMap | Variant.LocalLights(4) |
             Variant.TwoSided | Variant.Fog | Variant.Textured | Variant.VertexColor | Variant.Additive | Variant.Rough | (3 << Variant.FillShift)), 0, Variant.Count - 1);
+    }
+
+    [Theory]
+    [InlineData(1, "LOCAL_LIGHTS 1")]
+    [InlineData(2, "LOCAL_LIGHTS 2")]
+    [InlineData(4, "LOCAL_LIGHTS 4")]
+    // More lights than the arrays hold are cut to four, as the renderer keeps four.
+    [InlineData(6, "LOCAL_LIGHTS 4")]
+    public void The_local_light_count_is_a_constant_of_lit_programs(int lights, string define)
+    {
+        var v = Variant.Normalise(Variant.Lit | Variant.LocalLights(lights));
+        Assert.True(Has(Variant.Defines(v), define), Variant.Defines(v));
+        Assert.InRange(v, 0, Variant.Count - 1);
+        // Each count is a program of its own; none is no switch at all, and unlit programs ignore it.
+        Assert.NotEqual(v, Variant.Normalise(Variant.Lit | Variant.LocalLights(lights == 1 ? 2 : 1)));
+        Assert.Equal(Variant.Normalise(Variant.Lit), Variant.Normalise(Variant.Lit | Variant.LocalLights(0)));
+        Assert.Equal(Variant.Normalise(Variant.Textured), Variant.Normalise(Variant.Textured | Variant.LocalLights(lights)));
     }
 
     static Material M(BlendMode blend = BlendMode.Opaque, bool twoSided = false) => new("m") { blend = blend, doubleSided = twoSided };
