@@ -20,8 +20,8 @@ public sealed class Host
     readonly FrameStats statsHigh = new(), statsLow = new();
     // The factor each frame's scene was drawn at, for the "RENDER_SCALE" line.
     readonly List<float> scales = new(1 << 16);
-    // The frames of each of the game's views apart (not in comparing runs, whose frames alternate).
-    readonly FrameViews views = new();
+    // The frames of each of the game's views apart (and in a comparing run each view's halves apart).
+    readonly FrameViews views;
     long frameIndex;
     int shotCounter;
     double nextShotAt;
@@ -32,6 +32,7 @@ public sealed class Host
     public Host(IBackend backend, HostOptions options, Func<IGame> makeGame)
     {
         this.backend = backend; this.options = options; this.makeGame = makeGame;
+        views = new FrameViews(Halves());
     }
 
     /// <summary>
@@ -188,7 +189,8 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
-        if (!options.compareQuality && options.compareScale == null) views.Add(game?.FrameView, tFrame, tUpdate, tRender, backend.RenderScale);
+        views.Add(game?.FrameView, tFrame, tUpdate, tRender, backend.RenderScale,
+                  options.compareQuality ? Platform.Quality == Quality.Low : options.compareScale != null && Platform.RenderScale != 1f);
         if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
         if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
         else if (options.compareScale != null) (Platform.RenderScale == 1f ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
@@ -207,14 +209,17 @@ public sealed class Host
     /// </summary>
     public IEnumerable<string> CompareLines()
     {
-        string first, second, ratio;
-        if (options.compareQuality) (first, second, ratio) = ("quality=high", "quality=low", "QUALITY_RATIO");
-        else if (options.compareScale is { } b) (first, second, ratio) = ("scale=1.00", "scale=" + b.ToString("0.00", CultureInfo.InvariantCulture), "SCALE_RATIO");
-        else yield break;
-        yield return statsHigh.Line(first);
-        yield return statsLow.Line(second);
-        yield return FrameStats.RatioLine(statsHigh, statsLow, ratio);
+        if (Halves() is not { } h) yield break;
+        yield return statsHigh.Line(h.first);
+        yield return statsLow.Line(h.second);
+        yield return FrameStats.RatioLine(statsHigh, statsLow, h.ratio);
     }
+
+    // A comparing run's two halves: their tags and the name of their ratio's line; null otherwise.
+    (string first, string second, string ratio)? Halves() =>
+        options.compareQuality ? ("quality=high", "quality=low", "QUALITY_RATIO")
+        : options.compareScale is { } b ? ("scale=1.00", "scale=" + b.ToString("0.00", CultureInfo.InvariantCulture), "SCALE_RATIO")
+        : null;
 
     /// <summary>"RENDER_SCALE p50=F min=F max=F": the median, lowest and highest factor the frames' scenes were drawn at.</summary>
     public static string RenderScaleLine(IReadOnlyList<float> perFrame)

@@ -74,12 +74,30 @@ public class FrameViewTests
     }
 
     [Theory]
-    [InlineData("-quality compare", "a")]
-    [InlineData("-scale-compare 0.75", "a")]
-    [InlineData("", null)]
-    public void Comparing_runs_and_games_that_name_no_view_log_no_view_lines(string args, string? view)
+    [InlineData("-quality compare", "quality=high", "quality=low", "QUALITY_RATIO")]
+    [InlineData("-scale-compare 0.75", "scale=1.00", "scale=0.75", "SCALE_RATIO")]
+    public void A_comparing_run_keeps_each_views_halves_apart_with_their_ratio(string args, string first, string second, string ratio)
     {
-        var log = Run(new ViewScript((1000, view)), args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var log = Run(new ViewScript((20, "b"), (1000, "a")), args.Split(' '));
+
+        foreach (var view in new[] { "b", "a" })
+        {
+            int one = FramesIn(log.Single(l => l.StartsWith($"FRAME_STATS view={view} {first} frames=", StringComparison.Ordinal)));
+            int two = FramesIn(log.Single(l => l.StartsWith($"FRAME_STATS view={view} {second} frames=", StringComparison.Ordinal)));
+            Assert.InRange(one - two, 0, 1);
+            if (view == "b") Assert.Equal(20, one + two);
+            Assert.Single(log, l => l.StartsWith($"{ratio} view={view} p50=", StringComparison.Ordinal));
+        }
+        // The views' halves add up to the run's.
+        int all = FramesIn(log.Single(l => l.StartsWith($"FRAME_STATS {first} frames=", StringComparison.Ordinal)));
+        Assert.Equal(all, log.Where(l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal) && l.Contains(" " + first + " ")).Sum(FramesIn));
+        Assert.DoesNotContain(log, l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal) && l.Contains("scale_p50="));
+    }
+
+    [Fact]
+    public void A_game_that_names_no_view_gets_no_view_lines()
+    {
+        var log = Run(new ViewScript((1000, null)));
         Assert.Single(log, l => l.StartsWith("FRAME_STATS frames=", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal));
     }

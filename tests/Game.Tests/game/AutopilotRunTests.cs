@@ -29,4 +29,15 @@ public class AutopilotRunTests
         Assert.True(won, $"level {level} not won: " + string.Join(" | ", rounds));
         Assert.True(Progress.Stars(level) >= 1);
     }
+
+    [Fact]
+    public void Past_the_last_level_an_unattended_run_plays_it_again_instead_of_idling_on_the_map()
+    {
+        using var g = new GameBoot("-level", "8", "-autopilot", "-seed", "7");
+        int Goals() { lock (g.log) return g.log.Count(l => l.StartsWith("ROUND ") && l.Contains(" L8 GOAL!")); }
+        bool twice = g.RunUntil(k => Goals() >= 2 || k.screen != "GAME", 60 * 60 * 4);
+        Assert.True(twice, "level 8 was not won twice in four minutes");
+        Assert.Equal("GAME", g.Game.screen);
+        Assert.Equal(8, g.Game.level);
+    }
 }
