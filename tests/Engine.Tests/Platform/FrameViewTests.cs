@@ -27,33 +27,9 @@ public class FrameViewTests
         }
     }
 
-    static List<string> Run(IGame game, params string[] extra)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "kickabout-views-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        var log = new List<string>();
-        void Collect(string line) { lock (log) log.Add(line); }
-        bool toConsole = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.LineWritten += Collect;
-        try
-        {
-            var args = new List<string> { "-headless", "-quit-after", "0.5", "-prefs", Path.Combine(dir, "prefs.txt") };
-            args.AddRange(extra);
-            Assert.Equal(0, new Host(new HeadlessBackend(), HostOptions.Parse(args.ToArray()), () => game).Run());
-        }
-        finally
-        {
-            Log.LineWritten -= Collect;
-            Log.ToConsole = toConsole;
-            Kickabout.Engine.Platform.Quality = Quality.High;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-        return log;
-    }
+    static List<string> Run(IGame game, params string[] extra) => HeadlessRun.Log(game, extra);
 
-    static int FramesIn(string line) =>
-        int.Parse(line.Split(' ').Single(w => w.StartsWith("frames=", StringComparison.Ordinal))["frames=".Length..]);
+    static int FramesIn(string line) => HeadlessRun.FramesIn(line);
 
     [Fact]
     public void Each_named_view_gets_its_own_line_in_the_order_first_seen_and_unnamed_frames_only_count_in_the_whole()

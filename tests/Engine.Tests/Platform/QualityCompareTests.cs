@@ -35,33 +35,11 @@ public class QualityCompareTests
 
     static (QualityRecorder game, List<string> log) RunHeadless(params string[] extra)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "kickabout-compare-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
         var game = new QualityRecorder();
-        var log = new List<string>();
-        void Collect(string line) { lock (log) log.Add(line); }
-        bool toConsole = Log.ToConsole;
-        Log.ToConsole = false;
-        Log.LineWritten += Collect;
-        try
-        {
-            var args = new List<string> { "-headless", "-quit-after", "0.5", "-prefs", Path.Combine(dir, "prefs.txt") };
-            args.AddRange(extra);
-            var host = new Host(new HeadlessBackend(), HostOptions.Parse(args.ToArray()), () => game);
-            Assert.Equal(0, host.Run());
-        }
-        finally
-        {
-            Log.LineWritten -= Collect;
-            Log.ToConsole = toConsole;
-            Kickabout.Engine.Platform.Quality = Quality.High;
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
-        return (game, log);
+        return (game, HeadlessRun.Log(game, extra));
     }
 
-    static int FramesIn(string line) =>
-        int.Parse(line.Split(' ').Single(w => w.StartsWith("frames=", StringComparison.Ordinal))["frames=".Length..]);
+    static int FramesIn(string line) => HeadlessRun.FramesIn(line);
 
     [Fact]
     public void A_compare_run_alternates_the_qualities_and_logs_each_apart_with_their_ratio()
