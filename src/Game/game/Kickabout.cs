@@ -205,7 +205,7 @@ public partial class Kickabout : IGame
     }
 
     /// <summary>
-    /// What the frame shows, for the frame times kept per view at quit: the menus, the map, level play,
+    /// What the frame shows, for the frame times kept per view at quit: the menus, the map, each level (and free play),
     /// and the duel attacking, keeping goal, in its replay and in the purple beam's cut-scene.
     /// </summary>
     public string? FrameView => screen switch
@@ -213,11 +213,13 @@ public partial class Kickabout : IGame
         "MENU" => "title",
         "MAP" => "map",
         "LAN" => "lan",
-        _ when !duel => "level",
+        _ when !duel => level is >= 1 and <= 8 ? LevelViews[level - 1] : "free_play",
         _ when state == "REPLAY" => "duel_replay",
         _ when state == "SELWYN" => "duel_beam",
         _ => KeeperViewShown ? "duel_keep" : "duel_attack",
     };
+
+    static readonly string[] LevelViews = { "level_1", "level_2", "level_3", "level_4", "level_5", "level_6", "level_7", "level_8" };
 
     bool startupLogged;
 

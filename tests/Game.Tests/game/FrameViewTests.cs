@@ -10,8 +10,10 @@ public sealed class FrameViewTests
     [InlineData("menu", "title")]
     [InlineData("map", "map")]
     [InlineData("lan", "lan")]
-    [InlineData("level 8", "level")]
-    [InlineData("level 8 paused", "level")]
+    [InlineData("level 3", "level_3")]
+    [InlineData("level 8", "level_8")]
+    [InlineData("level 8 paused", "level_8")]
+    [InlineData("free play", "free_play")]
     public void Menus_the_map_and_level_play_are_named_as_shown(string where, string view)
     {
         using var g = new GameBoot();
@@ -21,7 +23,9 @@ public sealed class FrameViewTests
             case "menu": k.GoMenu(); break;
             case "map": k.GoMap(); break;
             case "lan": k.GoLan(); break;
+            case "level 3": k.StartLevel(3); break;
             case "level 8": k.StartLevel(8); break;
+            case "free play": k.LoadLevel(0); k.screen = "GAME"; break;
             case "level 8 paused": k.StartLevel(8); k.SetPaused(true); break;
         }
         g.Frames(2);
@@ -49,6 +53,6 @@ public sealed class FrameViewTests
         }, 60 * 60 * 15);
         Assert.True(done, "seen: " + string.Join(", ", seen));
         Assert.True(behindKeeper >= keepingFrames * 9 / 10, $"{behindKeeper} of {keepingFrames} keeping frames from behind the keeper");
-        Assert.DoesNotContain("level", seen);
+        Assert.DoesNotContain(seen, v => v.StartsWith("level_", StringComparison.Ordinal));
     }
 }
