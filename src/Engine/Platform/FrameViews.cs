@@ -9,24 +9,33 @@ namespace Kickabout.Engine;
 /// run each view's two halves are kept apart too ("FRAME_STATS view=NAME quality=high ..." and
 /// "quality=low", then "QUALITY_RATIO view=NAME ..."; "scale=..." and "SCALE_RATIO" for the scales),
 /// so the ratio of one view is not mixed with another's.
+/// Each view's times go into histograms made with the host (percentiles to 0.02 ms), so neither a new
+/// view nor a long run allocates during play; the first <see cref="MaxViews"/> names are kept.
 /// </summary>
 public sealed class FrameViews
 {
-    readonly List<View> views = new();
+    public const int MaxViews = 16;
+    readonly View[] views = new View[MaxViews];
+    int count;
     readonly (string first, string second, string ratio)? halves;
 
     sealed class View
     {
-        public readonly string name;
-        public readonly FrameStats stats = new(), second = new();
-        public readonly List<float> scales = new(1 << 12);
-        public View(string name) { this.name = name; }
+        public string? name;
+        public readonly TimeHistogram stats = new(), second = new();
+        // Render scales to the hundredth, 0 to 1.
+        public readonly int[] scales = new int[101];
+        public int scaleCount;
     }
 
     /// <summary>A run's views; halves names the two halves of a comparing run (their tags and the ratio line's name), or null.</summary>
-    public FrameViews((string first, string second, string ratio)? halves = null) { this.halves = halves; }
+    public FrameViews((string first, string second, string ratio)? halves = null)
+    {
+        this.halves = halves;
+        for (int i = 0; i < MaxViews; i++) views[i] = new View();
+    }
 
-    public int Count => views.Count;
+    public int Count => count;
 
     /// <summary>
     /// Counts one frame under view (none when null); the render scale its scene was drawn at goes with
@@ -36,35 +45,51 @@ public sealed class FrameViews
     {
         if (view == null) return;
         var v = Find(view);
-        if (v == null) { v = new View(view); views.Add(v); }
+        if (v == null)
+        {
+            if (count == MaxViews) return;
+            v = views[count++];
+            v.name = view;
+        }
         (second && halves != null ? v.second : v.stats).Add(frameTicks, updateTicks, renderTicks);
-        if (v.scales.Count < 10_000_000) v.scales.Add(scale);
+        v.scales[Math.Clamp((int)MathF.Round(scale * 100f), 0, 100)]++;
+        v.scaleCount++;
     }
 
     // Views are few and their names constants: a reference match is the usual hit, and nothing is allocated.
     View? Find(string name)
     {
-        for (int i = 0; i < views.Count; i++)
+        for (int i = 0; i < count; i++)
             if (ReferenceEquals(views[i].name, name) || views[i].name == name) return views[i];
         return null;
     }
 
     public IEnumerable<string> Lines()
     {
-        foreach (var v in views)
+        for (int i = 0; i < count; i++)
         {
+            var v = views[i];
             string tag = "view=" + v.name;
             if (halves is { } h)
             {
                 yield return v.stats.Line(tag + " " + h.first);
                 yield return v.second.Line(tag + " " + h.second);
-                yield return FrameStats.RatioLine(v.stats, v.second, h.ratio + " " + tag);
+                yield return TimeHistogram.RatioLine(v.stats, v.second, h.ratio + " " + tag);
                 continue;
             }
-            var sorted = v.scales.ToArray();
-            Array.Sort(sorted);
-            float median = sorted.Length == 0 ? 1f : sorted[(sorted.Length - 1) / 2];
-            yield return v.stats.Line(tag) + " scale_p50=" + median.ToString("0.00", CultureInfo.InvariantCulture);
+            yield return v.stats.Line(tag) + " scale_p50=" + MedianScale(v).ToString("0.00", CultureInfo.InvariantCulture);
         }
+    }
+
+    static float MedianScale(View v)
+    {
+        if (v.scaleCount == 0) return 1f;
+        int rank = (v.scaleCount - 1) / 2, seen = 0;
+        for (int s = 0; s <= 100; s++)
+        {
+            seen += v.scales[s];
+            if (seen > rank) return s / 100f;
+        }
+        return 1f;
     }
 }

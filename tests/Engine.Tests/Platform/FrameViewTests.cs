@@ -77,4 +77,32 @@ public class FrameViewTests
         Assert.Single(log, l => l.StartsWith("FRAME_STATS frames=", StringComparison.Ordinal));
         Assert.DoesNotContain(log, l => l.StartsWith("FRAME_STATS view=", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void New_views_and_long_runs_allocate_nothing_once_the_host_is_made()
+    {
+        var views = new FrameViews();
+        string[] names = { "a", "b", "c" };
+        long tick = System.Diagnostics.Stopwatch.Frequency / 1000;
+        views.Add("warm", tick, 0, 0, 1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20_000; i++) views.Add(names[i % 3], tick * (10 + i % 7), 0, 0, 0.8f);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(4, views.Count);
+    }
+
+    [Theory]
+    // frame times in ms, the median and 99th percentile the lines must give (to a step of 0.02 ms)
+    [InlineData(new[] { 10.0, 12.0, 14.0 }, 12.0, 14.0)]
+    [InlineData(new[] { 16.7, 16.7, 16.7, 16.7, 40.0 }, 16.7, 40.0)]
+    // Beyond the histogram's reach the longest frame is still told exactly.
+    [InlineData(new[] { 5.0, 5.0, 250.0 }, 5.0, 250.0)]
+    public void Percentiles_come_within_a_step_of_the_exact_ones(double[] ms, double p50, double p99)
+    {
+        var h = new TimeHistogram();
+        foreach (var m in ms) h.Add((long)(m * System.Diagnostics.Stopwatch.Frequency / 1000.0), 0, 0);
+        Assert.InRange(h.At(0.5), p50 - TimeHistogram.StepMs, p50 + TimeHistogram.StepMs);
+        Assert.InRange(h.At(0.99), p99 - TimeHistogram.StepMs, p99 + TimeHistogram.StepMs);
+        Assert.Equal(ms.Length, h.Frames);
+    }
 }
