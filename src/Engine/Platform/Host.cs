@@ -189,11 +189,11 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
-        views.Add(game?.FrameView, tFrame, tUpdate, tRender, backend.RenderScale,
-                  options.compareQuality ? Platform.Quality == Quality.Low : options.compareScale != null && Platform.RenderScale != 1f);
         if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
-        if (options.compareQuality) (Platform.Quality == Quality.High ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
-        else if (options.compareScale != null) (Platform.RenderScale == 1f ? statsHigh : statsLow).Add(tFrame, tUpdate, tRender);
+        // In a comparing run: whether this frame belongs to the second half (the floor, or the other factor).
+        bool second = options.compareQuality ? Platform.Quality == Quality.Low : options.compareScale != null && Platform.RenderScale != 1f;
+        if (options.compareQuality || options.compareScale != null) (second ? statsLow : statsHigh).Add(tFrame, tUpdate, tRender);
+        views.Add(game?.FrameView, tFrame, tUpdate, tRender, backend.RenderScale, second);
         if (Time.unscaledTimeAsDouble >= nextMemAt)
         {
             nextMemAt += 60;
@@ -424,12 +424,14 @@ public sealed class FrameStats
     public static string RatioLine(FrameStats full, FrameStats floor, string name = "QUALITY_RATIO")
     {
         float[] over = full.Sorted(), under = floor.Sorted();
-        string R(double q)
-        {
-            double u = At(under, q);
-            return (u > 0 ? At(over, q) / u : 0).ToString("0.00", CultureInfo.InvariantCulture);
-        }
-        return name + " p50=" + R(0.5) + " p99=" + R(0.99);
+        return RatioText(name, At(over, 0.5), At(under, 0.5), At(over, 0.99), At(under, 0.99));
+    }
+
+    /// <summary>"NAME p50=R p99=R" from the two medians and the two 99th percentiles (0 where the under one is 0).</summary>
+    internal static string RatioText(string name, double overP50, double underP50, double overP99, double underP99)
+    {
+        static string R(double over, double under) => (under > 0 ? over / under : 0).ToString("0.00", CultureInfo.InvariantCulture);
+        return name + " p50=" + R(overP50, underP50) + " p99=" + R(overP99, underP99);
     }
 
     /// <summary>The "FRAME_STATS" line; a tag ("quality=high") goes after the line's name.</summary>
@@ -437,13 +439,18 @@ public sealed class FrameStats
     {
         int n = frameMs.Count;
         var sorted = Sorted();
-        double avg = 0;
-        foreach (var v in sorted) avg += v;
-        avg = n > 0 ? avg / n : 0;
-        float P(double q) => At(sorted, q);
+        double sum = 0;
+        foreach (var v in sorted) sum += v;
+        return StatsText(tag, n, sum, At(sorted, 0.5), At(sorted, 0.99), n > 0 ? sorted[^1] : 0, updateSum, renderSum);
+    }
+
+    /// <summary>The "FRAME_STATS" line from a count, the sums of frame, update and render times, and the percentiles.</summary>
+    internal static string StatsText(string? tag, int n, double sum, double p50, double p99, double max, double updateSum, double renderSum)
+    {
         string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        double Mean(double total) => n > 0 ? total / n : 0;
         return "FRAME_STATS " + (tag != null ? tag + " " : "") + "frames=" + n.ToString(CultureInfo.InvariantCulture) +
-               " avg_ms=" + F(avg) + " p50_ms=" + F(P(0.5)) + " p99_ms=" + F(P(0.99)) + " max_ms=" + F(n > 0 ? sorted[^1] : 0) +
-               " update_ms=" + F(n > 0 ? updateSum / n : 0) + " render_ms=" + F(n > 0 ? renderSum / n : 0);
+               " avg_ms=" + F(Mean(sum)) + " p50_ms=" + F(p50) + " p99_ms=" + F(p99) + " max_ms=" + F(max) +
+               " update_ms=" + F(Mean(updateSum)) + " render_ms=" + F(Mean(renderSum));
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace Kickabout.Engine;
 
@@ -43,23 +42,9 @@ public sealed class TimeHistogram
     }
 
     /// <summary>"NAME p50=R p99=R": one histogram's median and 99th percentile over another's (0 where the other has none).</summary>
-    public static string RatioLine(TimeHistogram over, TimeHistogram under, string name)
-    {
-        string R(double q)
-        {
-            double u = under.At(q);
-            return (u > 0 ? over.At(q) / u : 0).ToString("0.00", CultureInfo.InvariantCulture);
-        }
-        return name + " p50=" + R(0.5) + " p99=" + R(0.99);
-    }
+    public static string RatioLine(TimeHistogram over, TimeHistogram under, string name) =>
+        FrameStats.RatioText(name, over.At(0.5), under.At(0.5), over.At(0.99), under.At(0.99));
 
     /// <summary>The "FRAME_STATS" line with a tag after its name, as FrameStats writes it.</summary>
-    public string Line(string tag)
-    {
-        string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        double n = Math.Max(1, frames);
-        return "FRAME_STATS " + tag + " frames=" + frames.ToString(CultureInfo.InvariantCulture) +
-               " avg_ms=" + F(frames > 0 ? sum / n : 0) + " p50_ms=" + F(At(0.5)) + " p99_ms=" + F(At(0.99)) + " max_ms=" + F(max) +
-               " update_ms=" + F(frames > 0 ? updateSum / n : 0) + " render_ms=" + F(frames > 0 ? renderSum / n : 0);
-    }
+    public string Line(string tag) => FrameStats.StatsText(tag, frames, sum, At(0.5), At(0.99), max, updateSum, renderSum);
 }
