@@ -439,10 +439,13 @@ public partial class Kickabout
         }
         if (autopilot)
         {
-            // Past the last level an unattended run that is not touring plays it again, so a measured run
-            // of "-level 8 -autopilot" stays in level play rather than idling on the map.
-            if (state == "GOAL!" && stateT > 3.4f && level >= 8 && !tour) Restart();
-            else if (state == "GOAL!" && stateT > 3.4f) { tourLevel = level + 1; NextLevel(); }
+            if (state == "GOAL!" && stateT > 3.4f)
+            {
+                // Past the last level an unattended run that is not touring plays it again, so a measured
+                // run of "-level 8 -autopilot" stays in level play rather than idling on the map.
+                if (level >= 8 && !tour) Restart();
+                else { tourLevel = level + 1; NextLevel(); }
+            }
             else if (state != "GOAL!" && stateT > 2.4f) Restart();
             return;
         }
