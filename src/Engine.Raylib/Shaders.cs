@@ -182,7 +182,10 @@ void main()
 }
 ";
 
-    public static readonly string LitFragment = Common + Display + SurfaceUniforms + @"
+    // What every surface's fragment shader reads of the mesh and the material, and the colour made of
+    // them: the material's colour times its picture (decoded from sRGB) times the vertex colour. The
+    // shader declares uBaseColor before it.
+    const string SurfaceColour = @"
 in vec3 vWorld;
 in vec3 vNormal;
 #ifdef UV
@@ -194,6 +197,21 @@ uniform sampler2D uAlbedoMap;
 #ifdef VERTEX_COLOR
 in vec4 vColor;
 #endif
+vec4 surfaceColour()
+{
+    vec4 c = uBaseColor;
+#ifdef TEXTURED
+    vec4 tex = texture(uAlbedoMap, vUv);
+    c *= vec4(toLinear(tex.rgb), tex.a);
+#endif
+#ifdef VERTEX_COLOR
+    c *= vColor;
+#endif
+    return c;
+}
+";
+
+    public static readonly string LitFragment = Common + Display + SurfaceUniforms + SurfaceColour + @"
 in vec3 vAmbient;
 in vec3 vReflect;
 #ifdef ROUGH
@@ -244,14 +262,7 @@ float sunShadow()
 
 void main()
 {
-    vec4 base = uBaseColor;
-#ifdef TEXTURED
-    vec4 tex = texture(uAlbedoMap, vUv);
-    base *= vec4(toLinear(tex.rgb), tex.a);
-#endif
-#ifdef VERTEX_COLOR
-    base *= vColor;
-#endif
+    vec4 base = surfaceColour();
     vec3 N = normalize(vNormal);
 #ifdef TWO_SIDED
     N = gl_FrontFacing ? N : -N;
@@ -311,20 +322,8 @@ void main()
 ";
 
     // Unlit surfaces and particles: colour times texture times vertex colour, plus emission.
-    public static readonly string UnlitFragment = Common + Display + @"
-in vec3 vWorld;
-in vec3 vNormal;
-#ifdef UV
-in vec2 vUv;
-#endif
-#ifdef TEXTURED
-uniform sampler2D uAlbedoMap;
-#endif
-#ifdef VERTEX_COLOR
-in vec4 vColor;
-#endif
+    public static readonly string UnlitFragment = Common + Display + "uniform vec4 uBaseColor;\n" + SurfaceColour + @"
 out vec4 fragColor;
-uniform vec4 uBaseColor;
 uniform vec3 uEmission;
 uniform vec3 uCamPos;
 #ifdef FOG
@@ -332,14 +331,7 @@ uniform vec4 uFog;
 #endif
 void main()
 {
-    vec4 c = uBaseColor;
-#ifdef TEXTURED
-    vec4 tex = texture(uAlbedoMap, vUv);
-    c *= vec4(toLinear(tex.rgb), tex.a);
-#endif
-#ifdef VERTEX_COLOR
-    c *= vColor;
-#endif
+    vec4 c = surfaceColour();
     vec3 col = c.rgb + uEmission;
 #ifdef FOG
     float fd = uFog.w * length(uCamPos - vWorld);
