@@ -77,10 +77,12 @@ internal static class Variant
     /// per pixel, at about twice the cost (the title's lit stage: a floor frame of 14.2 against 10.5 ms).
     /// </summary>
     public const int LocalShift = 14;
+    /// <summary>The most local lights a surface takes: what the two bits count, and what the renderer keeps.</summary>
+    public const int MaxLocalLights = 4;
     public const int Count = 1 << 16;
 
-    /// <summary>The switches for local lights reaching a surface: none, or Local with their count (1 to 4).</summary>
-    public static int LocalLights(int count) => count <= 0 ? 0 : Local | ((Math.Min(count, 4) - 1) << LocalShift);
+    /// <summary>The switches for local lights reaching a surface: none, or Local with their count (1 to MaxLocalLights).</summary>
+    public static int LocalLights(int count) => count <= 0 ? 0 : Local | ((Math.Min(count, MaxLocalLights) - 1) << LocalShift);
 
     public static string Defines(int v)
     {

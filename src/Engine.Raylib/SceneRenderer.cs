@@ -19,7 +19,7 @@ internal sealed unsafe partial class SceneRenderer
     // per texel (measured: 2.7 ms at 1536, 2.3 ms at 1024 in level 8); the map is fitted to the view,
     // and at the game's camera heights the shadows only soften a little.
     public const int ShadowMapSize = 1024;
-    const int MaxFill = 2, MaxLocal = 4;
+    const int MaxFill = 2, MaxLocal = Variant.MaxLocalLights;
     /// <summary>Renderers whose box diagonal exceeds this (metres) are drawn after the others.</summary>
     const float BigSize = 40f;
 
