@@ -37,6 +37,11 @@ public partial class Kickabout
     public bool duelBot;
     /// <summary>The automatic stick plays this machine's side (the automatic LAN modes).</summary>
     public bool testDriver;
+    /// <summary>The run ends after the first match end it shows (-quit-after-match; see QuitAfterMatch).</summary>
+    public bool quitAfterMatch;
+    bool matchEndShown;
+    /// <summary>How long a match end is shown before such a run ends: less than the unattended rematch's 4 s.</summary>
+    public const float QuitAfterMatchShown = 3f;
     public float attemptSeconds = 40, duelHalfWidth = 12, duelLength = 48;
     public float duelClock, duelAge;
     public string duelOutcome = "";
@@ -297,6 +302,22 @@ public partial class Kickabout
         SendSnap();
         // An unattended run plays match after match.
         if (duelBot && !net && state == "MATCH" && stateT >= 4f && !paused) Handle(TolvanOffered ? Screens.Act.Next : Screens.Act.Rematch);
+    }
+
+    /// <summary>
+    /// An unattended run given -quit-after-match ends once it has shown a match end for a while, or as
+    /// soon as it stops showing it (the other machine of a LAN pair went first): a check then waits for
+    /// one whole match, however long its sudden death runs, and no longer. -quit-after still bounds it.
+    /// </summary>
+    void QuitAfterMatch()
+    {
+        if (!quitAfterMatch) return;
+        bool showing = duel && state == "MATCH";
+        if (showing) matchEndShown = true;
+        if (!matchEndShown || (showing && stateT < QuitAfterMatchShown)) return;
+        quitAfterMatch = matchEndShown = false;
+        Log.Info("QUIT_AFTER_MATCH");
+        Platform.Quit();
     }
 
     public void BeginDuelPlay()

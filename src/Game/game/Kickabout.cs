@@ -100,6 +100,7 @@ public partial class Kickabout : IGame
         autopilot = HasArg("-autopilot") || (Platform.IsDevelopment && Prefs.GetInt("autopilot") == 1);
         god = HasArg("-god");
         duelBot = HasArg("-duelbot");
+        quitAfterMatch = HasArg("-quit-after-match");
         shotTest = Platform.IsDevelopment && Prefs.GetInt("shottest") == 1;
         Time.targetFrameRate = 60;
         Time.runInBackground = true;
@@ -168,6 +169,7 @@ public partial class Kickabout : IGame
         NoteFullscreen();
         // 1. The LAN link first, so this frame acts on what arrived.
         NetPoll();
+        QuitAfterMatch();
         // 2. Screens other than level play.
         switch (screen)
         {

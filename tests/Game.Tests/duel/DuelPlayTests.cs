@@ -215,6 +215,39 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
     }
 
     [Theory]
+    [InlineData(false)] // the match end is shown for its while, and the run ends before the rematch
+    [InlineData(true)]  // the match end is left early (as when the other machine of a pair quits): the run ends then
+    public void A_run_that_quits_after_a_match_ends_once_it_has_shown_one(bool leaveEarly)
+    {
+        Platform.QuitRequested = false;
+        try
+        {
+            Rng.Shared = new Rng(3);
+            K.duelBot = K.quitAfterMatch = true;
+            K.StartDuel(0);
+            Assert.True(g.RunUntil(k => k.state == "MATCH" || Platform.QuitRequested, 60 * 60 * 8), "never reached the match end");
+            Assert.False(Platform.QuitRequested, "quit before the match end was shown");
+            if (leaveEarly)
+            {
+                g.Frames(30);
+                Assert.False(Platform.QuitRequested);
+                K.Handle(Screens.Act.Back);
+                g.Frames(1);
+            }
+            else Assert.True(g.RunUntil(_ => Platform.QuitRequested, 60 * 5), "the run did not end after the match end");
+            Assert.True(Platform.QuitRequested);
+            Assert.Equal(leaveEarly ? "MENU" : "MATCH", leaveEarly ? K.screen : K.state);
+            Assert.Single(Lines("DUEL_MATCH_END "));
+            Assert.Single(Lines("QUIT_AFTER_MATCH"));
+        }
+        finally
+        {
+            K.quitAfterMatch = false;
+            Platform.QuitRequested = false;
+        }
+    }
+
+    [Theory]
     [InlineData(0, "DUEL_BEGIN HUMAN BALL")]
     [InlineData(1, "DUEL_BEGIN HUMAN DEFENCE")]
     public void Return_on_the_title_screen_starts_a_duel_in_the_lobby_s_role(int role, string begin)
