@@ -59,12 +59,14 @@ public sealed class TwoMachinesTests
         var root = Path.Combine(Path.GetTempPath(), "kickabout-lan-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // Ports of their own: another test run on this machine may be holding the game's.
+            // Ports of their own: another test run on this machine may be holding the game's. The second
+            // attempt begins about 22 s in when the first is a goal and replayed (start-up, discovery, the
+            // host's 3 s wait, the attempt, its replay): the guest's 37 s leave room for a loaded machine.
             var (disc, port) = FreePorts();
             string d = disc.ToString(System.Globalization.CultureInfo.InvariantCulture), p = port.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            using var host = Launch(app, Path.Combine(root, "host"), "-netbot", "host", "-quit-after", "27", "-seed", "1", "-lan-ports", d, p);
+            using var host = Launch(app, Path.Combine(root, "host"), "-netbot", "host", "-quit-after", "40", "-seed", "1", "-lan-ports", d, p);
             Thread.Sleep(1500);
-            using var guest = Launch(app, Path.Combine(root, "guest"), "-netbot", "join", "-quit-after", "24", "-seed", "2", "-lan-ports", d, p);
+            using var guest = Launch(app, Path.Combine(root, "guest"), "-netbot", "join", "-quit-after", "37", "-seed", "2", "-lan-ports", d, p);
             var (guestCode, guestLog) = Finish(guest, TimeSpan.FromSeconds(60));
             var (hostCode, hostLog) = Finish(host, TimeSpan.FromSeconds(30));
             string both = "\nHOST:\n" + hostLog + "\nGUEST:\n" + guestLog;
