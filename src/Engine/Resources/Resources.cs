@@ -124,21 +124,27 @@ public static class Resources
     static T? Cached<T>(string kind, string path, Func<T?> load) where T : class
     {
         var key = kind + ":" + path;
-        Lazy<object?>? entry;
-        lock (gate)
+        for (int attempt = 0; ; attempt++)
         {
-            if (!cache.TryGetValue(key, out entry))
+            Lazy<object?>? entry;
+            bool ours = false;
+            lock (gate)
             {
-                entry = new Lazy<object?>(() => load(), LazyThreadSafetyMode.ExecutionAndPublication);
-                cache[key] = entry;
+                if (!cache.TryGetValue(key, out entry))
+                {
+                    entry = new Lazy<object?>(() => load(), LazyThreadSafetyMode.ExecutionAndPublication);
+                    cache[key] = entry;
+                    ours = true;
+                }
             }
-        }
-        try { return entry.Value as T; }
-        catch
-        {
-            // A load that threw is not remembered: the next ask tries again.
-            lock (gate) { if (cache.TryGetValue(key, out var e) && e == entry) cache.Remove(key); }
-            throw;
+            try { return entry.Value as T; }
+            catch
+            {
+                // A load that threw is not remembered: the next ask tries again. One that met another
+                // thread's failure (a read ahead that failed just before) tries once itself.
+                lock (gate) { if (cache.TryGetValue(key, out var e) && e == entry) cache.Remove(key); }
+                if (ours || attempt > 0) throw;
+            }
         }
     }
 

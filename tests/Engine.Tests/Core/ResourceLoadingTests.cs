@@ -68,12 +68,19 @@ public sealed class ResourceLoadingTests : IDisposable
     [Fact]
     public void A_failed_read_ahead_leaves_the_load_that_needs_it_to_try_again()
     {
-        Resources.ModelLoader = (path, file) => { Interlocked.Increment(ref calls); throw new InvalidDataException("bad file"); };
+        // The read ahead fails only once the load that needs it is (almost surely) waiting for it.
+        using var fail = new ManualResetEventSlim();
+        Resources.ModelLoader = (path, file) =>
+        {
+            Interlocked.Increment(ref calls);
+            fail.Wait(TimeSpan.FromSeconds(5));
+            throw new InvalidDataException("bad file");
+        };
         Resources.PrefetchModels(new[] { "Models/Ball" });
         for (int i = 0; i < 200 && Volatile.Read(ref calls) == 0; i++) Thread.Sleep(10);
         Assert.Equal(1, Volatile.Read(ref calls));
-        Thread.Sleep(20); // let the worker finish forgetting it
         Resources.ModelLoader = (path, file) => { Interlocked.Increment(ref calls); return new Model(path, new Node("ok")); };
+        _ = Task.Run(() => { Thread.Sleep(50); fail.Set(); });
         Assert.Equal("ok", Resources.LoadModel("Models/Ball")?.prototype.name);
         Assert.Equal(2, calls);
     }
