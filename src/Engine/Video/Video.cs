@@ -76,8 +76,21 @@ public sealed class VideoPlayer
         if (!Active.Contains(this)) Active.Add(this);
     }
 
+    double pausedAt = -1;
+
+    /// <summary>Holds the picture and the clock where they are until Resume.</summary>
+    public void Pause() { if (isPlaying && pausedAt < 0) pausedAt = Time.unscaledTimeAsDouble; }
+
+    public void Resume()
+    {
+        if (pausedAt < 0) return;
+        startedAt += Time.unscaledTimeAsDouble - pausedAt;
+        pausedAt = -1;
+    }
+
     public void Stop()
     {
+        pausedAt = -1;
         isPlaying = false;
         time = 0;
         Active.Remove(this);
@@ -86,7 +99,7 @@ public sealed class VideoPlayer
     /// <summary>Advances playback; the host calls it for every active player once per frame.</summary>
     internal void Tick()
     {
-        if (!isPlaying || clip == null) return;
+        if (!isPlaying || clip == null || pausedAt >= 0) return;
         time = (Time.unscaledTimeAsDouble - startedAt) * playbackSpeed;
         if (time >= clip.length)
         {

@@ -65,6 +65,7 @@ public partial class Kickabout
     {
         if (ui != null) ui.dragging = false; // see StartLevel
         // 1. The flag first: the level load below reads it for the decor and the whistle.
+        if (!duel) levelEnergy = energy; // see LeaveDuel
         duel = true;
         match = new DuelMatch(role != 0 ? 1 : 0);
         if (net) SetupNetMatch();
@@ -190,15 +191,7 @@ public partial class Kickabout
         remoteSelwyn = false;
         attemptSerial++;
         // 10. Keeper.
-        SetKeeper(tolvanRound ? "Tolvan" : "Marlow");
-        if (keeper != null)
-        {
-            keeper.position = LaneToWorld(new Vec2(goalGeometry.centerX * dirZ, KeeperLineY), 0);
-            keeper.rotation = Quat.LookRotation(new Vec3(0, 0, -dirZ));
-            if (keeperRun != null) { keeperRun.ResetPose(); keeperRun.dive = 0; }
-            keeperBody?.Refresh();
-            keeperBody?.SavePrevious();
-        }
+        PlaceKeeper(tolvanRound ? "Tolvan" : "Marlow");
         // 11. The view from behind the keeper: a person's keeper's, and under the bot the side a
         // person would keep with, so an unattended run shows what a player sees.
         humanKeeper = humanDefends;
@@ -368,7 +361,8 @@ public partial class Kickabout
         Time.timeScale = worldScale;
         // 3.
         shouting = null;
-        Sfx.StopVoice();
+        // A shout's line stops; the beam's laugh, already begun, is heard out (the result waits for it).
+        if (!selwynLaughOn) Sfx.StopVoice();
         if (tolvanFire) { Sfx.FireLoop(false); if (flameFx != null) flameFx.rateOverDistance = 0; }
         // 4. The defence reacts.
         foreach (var d in defenders)
@@ -453,7 +447,13 @@ public partial class Kickabout
         }
         state = "MATCH";
         stateT = 0;
-        SetKeeper("Marlow");
+        // After the boss round the usual keeper comes back from where the boss's entrance parked him.
+        if (bossDone)
+        {
+            keeperKnocked = false;
+            PlaceKeeper("Marlow");
+        }
+        else SetKeeper("Marlow");
         Sfx.Play(match.Winner == 0 || InLanSession ? "crowd_goal_roar" : "whistle_end", 0.8f, 1f, 0.06f);
         // The match itself ended before the boss round: its end is not announced twice.
         if (bossDone) return;
@@ -461,9 +461,28 @@ public partial class Kickabout
             match.names[0], match.goals[0], match.goals[1], match.names[1], match.attempt, match.attempt > DuelMatch.TotalAttempts ? " (sudden death)" : ""));
     }
 
+    /// <summary>The keeper in goal on the keeper line, facing the play, standing and still.</summary>
+    void PlaceKeeper(string who)
+    {
+        SetKeeper(who);
+        if (keeper == null) return;
+        keeper.position = LaneToWorld(new Vec2(goalGeometry.centerX * dirZ, KeeperLineY), 0);
+        keeper.rotation = Quat.LookRotation(new Vec3(0, 0, -dirZ));
+        if (keeperRun != null) { keeperRun.ResetPose(); keeperRun.dive = 0; }
+        keeperBody?.Refresh();
+        keeperBody?.SavePrevious();
+    }
+
+    /// <summary>Level play's energy (a part of the bar, kept from run to run) while a duel uses the field for its dash power.</summary>
+    float levelEnergy;
+
     /// <summary>Going back to the title menu: the duel's marks on the scene go; the match record stays.</summary>
     public void LeaveDuel()
     {
+        energy = levelEnergy;
+        // A keeper left in the middle of a celebration stops trembling.
+        celeb = 0;
+        foreach (var r in keeperRuns.Values) r.handShake = 0;
         humanKeeper = keeperView = false;
         duel = false;
         SetNetSeeThrough(false);

@@ -294,6 +294,7 @@ public partial class Kickabout : IGame
         if (!on) CloseSettings();
         Sfx.Play("ui_click", 0.7f, 1f, 0.06f);
         if (InLanSession) return; // the world keeps running for the peer
+        if (paused) selwynVideo?.Pause(); else selwynVideo?.Resume();
         Time.timeScale = paused ? 0f : worldScale;
     }
 

@@ -214,6 +214,53 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         Assert.Equal(1f, Time.timeScale);
     }
 
+    /// <summary>Pause, then the pause screen's home button.</summary>
+    void PauseAndGoHome()
+    {
+        K.SetPaused(true);
+        K.Handle(Screens.Act.Map);
+        Assert.Equal(("MENU", false), (K.screen, K.duel));
+    }
+
+    [Fact]
+    public void Dash_power_won_in_a_duel_does_not_carry_into_level_play()
+    {
+        K.energy = 0.25f; // the level energy a player had before the duel
+        Rng.Shared = new Rng(3);
+        Start(0, ChallengeCard.SmallGoal);
+        Until("PLAY", 600);
+        NoDefence();
+        Until("RESULT", 60 * 10); // straight through the double crystal
+        Assert.True(K.energy >= 2);
+        PauseAndGoHome();
+        K.StartLevel(1);
+        g.Frames(2);
+        Assert.Equal(0.25f, K.energy);
+    }
+
+    [Fact]
+    public void A_keeper_left_mid_celebration_does_not_tremble_through_the_next_level()
+    {
+        bool saved = false;
+        for (int seed = 1; seed < 12 && !saved; seed++)
+        {
+            Rng.Shared = new Rng(seed);
+            Start(0);
+            Until("PLAY", 600);
+            NoDefence();
+            K.matchSpecial = Ability.None;
+            Until("RESULT", 60 * 10);
+            saved = K.duelOutcome == "SAVED!";
+        }
+        Assert.True(saved, "no save to celebrate");
+        Assert.True(g.RunUntil(k => k.keeperRun!.handShake > 0.9f, 120));
+        PauseAndGoHome();
+        K.StartLevel(1);
+        g.Frames(120);
+        Assert.Equal("Marlow", K.keeperName);
+        Assert.Equal(0f, K.keeperRun!.handShake);
+    }
+
     [Theory]
     [InlineData(false)] // the match end is shown for its while, and the run ends before the rematch
     [InlineData(true)]  // the match end is left early (as when the other machine of a pair quits): the run ends then

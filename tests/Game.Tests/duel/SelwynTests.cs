@@ -201,4 +201,44 @@ public sealed class SelwynTests : IClassFixture<BootedDuel>
         // thrown to its own side of the beam
         Assert.Equal(MathF.Sign(across), MathF.Sign(Vec3.Dot(d.fly, Vec3.Cross(Vec3.up, K.purpleDir))));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // no cut-scene
+    public void Selwyns_laugh_is_heard_to_its_end_and_holds_the_result(bool video)
+    {
+        if (!video) K.selwynVideoPath = "Video/no_such_clip";
+        var spoke = new List<(string? name, float at)>();
+        Action<string?, float> heard = (n, _) => spoke.Add((n, Time.unscaledTime));
+        Sfx.Spoke += heard;
+        try
+        {
+            CallSelwyn();
+            Assert.True(g.RunUntil(k => k.state == "RESULT", 60 * 12));
+            int laugh = spoke.FindIndex(s => s.name == "selwyn_laugh");
+            Assert.True(laugh >= 0, "no laugh");
+            float len = Sfx.Clip("selwyn_laugh")!.length;
+            var cut = spoke.Skip(laugh + 1).Where(s => s.name == null && s.at - spoke[laugh].at < len - 0.05f).ToList();
+            Assert.True(cut.Count == 0, $"the laugh was stopped {cut.FirstOrDefault().at - spoke[laugh].at:F2} s into its {len:F2} s");
+            Assert.True(K.SelwynLaughHolds, "the result does not wait for the laugh");
+        }
+        finally { Sfx.Spoke -= heard; }
+    }
+
+    [Theory]
+    [InlineData(1)]   // paused on the cut-scene's first frames
+    [InlineData(30)]  // half a second in
+    public void A_pause_in_the_cut_scene_holds_the_video_where_it_was(int framesBeforePause)
+    {
+        CallSelwyn();
+        g.Frames(framesBeforePause);
+        double at = K.selwynVideo?.time ?? -1;
+        K.SetPaused(true);
+        g.Frames(60 * 4);
+        K.SetPaused(false);
+        g.Frames(1);
+        Assert.True(K.selwynPhase == 1 && K.selwynVideo is { isPlaying: true },
+            $"after the pause: phase {K.selwynPhase}, video {(K.selwynVideo == null ? "gone" : K.selwynVideo.isPlaying ? "playing" : "stopped")}, at {at:F2} before it");
+        Assert.InRange(K.selwynVideo!.time, at, at + 0.2);
+    }
 }

@@ -89,6 +89,11 @@ public sealed class TolvanTests : IClassFixture<BootedDuel>
         Assert.True(g.RunUntil(k => { if (k.tolvanRound) keepers.Add(k.keeperName); return k.state == "MATCH" && !k.tolvanRound; }, 60 * 120));
         Assert.Equal(new[] { "Tolvan" }, keepers);
         Assert.Equal("Marlow", K.keeperName);
+        // the usual keeper stands in goal again for the match end (the boss's entrance had parked him below the pitch)
+        g.Frames(30);
+        var at = K.LanePosition(K.keeper!.position);
+        Assert.True(K.keeper.position.y > -0.5f && MathF.Abs(at.y - K.KeeperLineY) < 3 && !K.keeperKnocked,
+            $"the keeper is at {K.keeper.position}, the keeper line at lane y {K.KeeperLineY}");
         Assert.Same(match, K.match);
         Assert.Equal(goals, match.goals);
         Assert.Equal(attempts, match.attempt);
