@@ -352,16 +352,16 @@ public partial class Kickabout
 
     // ---- the title screen's GUI pass ----
 
-    /// <summary>Draws the lobby over the stage and carries out what was pressed.</summary>
     (string? name, string? text) joinedLine, roomLine;
 
-    /// <summary>A status line built once per name rather than every pass.</summary>
-    static string StatusLine(ref (string? name, string? text) cache, string name, string tail)
+    /// <summary>A status line ({0} the name) built once per name rather than every pass.</summary>
+    static string StatusLine(ref (string? name, string? text) cache, string name, string format)
     {
-        if (cache.name != name || cache.text == null) cache = (name, name + tail);
+        if (cache.name != name || cache.text == null) cache = (name, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, name));
         return cache.text;
     }
 
+    /// <summary>Draws the lobby over the stage and carries out what was pressed.</summary>
     void LobbyGui()
     {
         if (ui == null) return;
@@ -375,13 +375,13 @@ public partial class Kickabout
             room = 1;
             waiting = !guestHere;
             canStart = guestHere;
-            if (guestHere) status = StatusLine(ref joinedLine, guestName, " JOINED  -  PRESS PLAY");
+            if (guestHere) status = StatusLine(ref joinedLine, guestName, "{0} JOINED  -  PRESS PLAY");
         }
         else if (netGuest)
         {
             room = 2;
             skin = netBall;
-            status = StatusLine(ref roomLine, hostName, "'S ROOM  -  " + hostName + " PICKS");
+            status = StatusLine(ref roomLine, hostName, "{0}'S ROOM  -  {0} PICKS");
         }
         else if (now - quitAskedAt < QuitAskFor) status = QuitAskLine;
         else if (now - netToastAt < 3) status = netToast;

@@ -114,6 +114,8 @@ public partial class Kickabout
         {
             netStatus = "COULD NOT OPEN A ROOM: " + e.Message.ToUpperInvariant();
             Log.Info("NET_HOST failed: " + e.ToString().Replace('\r', ' ').Replace('\n', ' '));
+            // The screen goes on listing rooms, as after a join that failed.
+            link.Browse();
             return;
         }
         guestHere = false;
@@ -149,6 +151,9 @@ public partial class Kickabout
         if (l == null) return;
         l.Poll();
         if (l.Lost && ((netHost && guestHere) || (netGuest && welcomed))) { NetLost(); return; }
+        // Whoever reached the room went before saying hello: the room waits for the next guest. A room
+        // that failed itself ends the session, with the notice.
+        if (l.Lost && netHost && !guestHere) { if (!l.DropPeer()) NetLost(); return; }
         if (!l.Connected) return;
         if (netGuest && !welcomed && !helloSent)
         {

@@ -129,7 +129,8 @@ public partial class Kickabout
                 case Msg.Smash:
                     if (!(ok = NetCodec.TrySmash(m, out var smash, out why)) || !netGuest || cardProps == null) break;
                     var group = cardProps.Find(smash.group == 1 ? "GoalBoards" : "Barriers");
-                    if (group == null || smash.child >= group.ChildCount) break;
+                    // A board the goal's break already sent flying (the guest breaks the goal itself) flies once.
+                    if (group == null || smash.child >= group.ChildCount || !group.GetChild(smash.child).activeSelf) break;
                     Sfx.Silent = true;
                     Smash(group.GetChild(smash.child), smash.position, smash.up);
                     break;

@@ -133,8 +133,17 @@ public sealed class NetLink : IDisposable
         l.Bind(new IPEndPoint(BindAddress, linkPort));
         l.Listen(1);
         l.Blocking = false;
-        fast = Udp(BindAddress, linkPort);
-        finder = SharedPort(discoveryPort) ?? Udp(IPAddress.Any, 0);
+        try
+        {
+            fast = Udp(BindAddress, linkPort);
+            finder = SharedPort(discoveryPort) ?? Udp(IPAddress.Any, 0);
+        }
+        catch
+        {
+            // No half-open room: a listener left behind would take a guest in and never answer it.
+            Close();
+            throw;
+        }
     }
 
     /// <summary>Restart as a guest connecting to the room.</summary>
@@ -165,8 +174,30 @@ public sealed class NetLink : IDisposable
         Drop(listener);
         finder = roomEar = listener = tcp = fast = null;
         connecting = null;
-        SetFastTo(null);
         rooms.Clear();
+        IsHost = false;
+        ResetLine();
+    }
+
+    public void Dispose() => Close();
+
+    /// <summary>
+    /// A host's connection that failed before it became a guest goes, and the room keeps listening and
+    /// advertising for the next one. False when there was none (the room itself failed).
+    /// </summary>
+    public bool DropPeer()
+    {
+        if (!IsHost || tcp == null) return false;
+        Drop(tcp);
+        tcp = null;
+        ResetLine();
+        return true;
+    }
+
+    /// <summary>What belongs to one connection: where fast packets go, what was read and not taken, the backlog and the numbering.</summary>
+    void ResetLine()
+    {
+        SetFastTo(null);
         inbox.Clear();
         newestLen = -1;
         LostWhy = "";
@@ -176,11 +207,8 @@ public sealed class NetLink : IDisposable
         Lost = false;
         newestSeq = -1;
         sendSeq = 0;
-        IsHost = false;
         Connected = false;
     }
-
-    public void Dispose() => Close();
 
     static void Drop(Socket? s)
     {

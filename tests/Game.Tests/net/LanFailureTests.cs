@@ -128,4 +128,57 @@ public sealed class LanFailureTests : IClassFixture<BootedDuel>, IDisposable
         Assert.Contains(rig.Lines("NET_LOST_GAME "), l => l.EndsWith("(no word for 5 seconds)"));
         GC.KeepAlive(other);
     }
+
+    /// <summary>
+    /// Something reaches the room and goes before saying hello (a guest backing out while its
+    /// connect completes, a crashed app, a stray connection): the room must still take the next guest.
+    /// </summary>
+    [Fact]
+    public void A_room_whose_first_caller_goes_before_its_hello_still_takes_the_next_guest()
+    {
+        K.GoLan();
+        K.NetHost();
+        Assert.True(K.netHost);
+        var stray = rig.Link();
+        stray.Join(NetRig.LoopbackRoom());
+        Assert.True(Frames(() => stray.Connected && K.link!.Connected, stray));
+        stray.Close();
+        Frames(() => K.link == null || K.link.Lost);
+
+        var guest = rig.Link();
+        guest.Join(NetRig.LoopbackRoom());
+        Frames(() => guest.Connected, guest);
+        if (guest.Connected) guest.Send(NetCodec.WriteHello(w, "BEN").Buffer, w.Length);
+        bool welcomed = Frames(() => K.guestHere, guest);
+        Assert.True(welcomed,
+            $"room dead: netHost={K.netHost} screen={K.screen} link.Lost={K.link?.Lost} why='{K.link?.LostWhy}' guest.Connected={guest.Connected} guest.Lost={guest.Lost}");
+    }
+
+    /// <summary>
+    /// A room that could not be opened (its fast port is taken) must not keep listening: a guest would get
+    /// in, say hello, never be answered and never time out, its "JOINING" line up for good.
+    /// </summary>
+    [Fact]
+    public void A_room_that_could_not_open_leaves_no_listener_behind()
+    {
+        using var squatter = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        squatter.Bind(new IPEndPoint(IPAddress.Loopback, rig.linkPort));
+        K.GoLan();
+        K.NetHost();
+        Assert.False(K.netHost);
+        Assert.StartsWith("COULD NOT OPEN A ROOM: ", K.netStatus);
+        var guest = rig.Link();
+        guest.Join(NetRig.LoopbackRoom());
+        bool gotIn = Frames(() => guest.Connected, guest);
+        if (gotIn) guest.Send(NetCodec.WriteHello(w, "BEN").Buffer, w.Length);
+        var seen = new List<byte[]>();
+        for (int s = 0; s < 10; s++)
+        {
+            rig.t += 1;
+            NetRig.Pump(() => { g.Frames(1); return false; }, 0.1, guest);
+            while (guest.Next(out var m)) seen.Add(m);
+        }
+        Assert.False(gotIn,
+            $"a guest got into the room that failed to open; 10 s later: connected={guest.Connected} lost={guest.Lost} messages={seen.Count} screen={K.screen} netHost={K.netHost}");
+    }
 }
