@@ -5,7 +5,8 @@ namespace Kickabout;
 /// <see cref="Begin"/>, registers its buttons in a fixed order with <see cref="Slot"/>, and ends with
 /// <see cref="End"/>. Moves are worked out against the rectangles of the pass before, so a key press
 /// lands on the layout the player is looking at. A screen that was not on show the frame before
-/// starts again from its preferred button.
+/// starts again from its preferred button. A greyed-out button keeps its place in the order but the
+/// keys pass over it, and the focus never rests on it.
 /// </summary>
 public sealed class FocusRing
 {
@@ -22,6 +23,7 @@ public sealed class FocusRing
     int focused;
     int lastFrame = int.MinValue;
     List<Rect> last = new(), now = new();
+    List<bool> lastOn = new(), nowOn = new();
     bool open, accept;
     Vec2 pointerWas;
     bool pointerMoved;
@@ -46,6 +48,7 @@ public sealed class FocusRing
             screen = screenName;
             focused = preferred;
             last.Clear();
+            lastOn.Clear();
         }
         var p = Input.guiMousePosition;
         pointerMoved = !fresh && (p.x != pointerWas.x || p.y != pointerWas.y);
@@ -56,12 +59,12 @@ public sealed class FocusRing
         {
             if (focused < 0 || focused >= n) focused = Math.Clamp(preferred, 0, n - 1);
             int was = focused;
-            if (intent.next) focused = (focused + 1) % n;
-            else if (intent.prev) focused = (focused + n - 1) % n;
+            if (intent.next) focused = Step(1);
+            else if (intent.prev) focused = Step(-1);
             else if (arrows == Arrows.Column)
             {
-                if (intent.down) focused = (focused + 1) % n;
-                else if (intent.up) focused = (focused + n - 1) % n;
+                if (intent.down) focused = Step(1);
+                else if (intent.up) focused = Step(-1);
                 // The screen's own Left and Right act on its preferred button's subject: the focus goes back there.
                 else if (intent.left || intent.right) focused = Math.Clamp(preferred, 0, n - 1);
             }
@@ -73,7 +76,20 @@ public sealed class FocusRing
         }
         accept = intent.accept || (spaceAccepts && intent.space);
         now.Clear();
+        nowOn.Clear();
         open = true;
+    }
+
+    /// <summary>The next button in the order that can be pressed, one way round; the focused one when none can.</summary>
+    int Step(int dir)
+    {
+        int n = last.Count;
+        for (int k = 1; k < n; k++)
+        {
+            int i = ((focused + dir * k) % n + n) % n;
+            if (lastOn[i]) return i;
+        }
+        return focused;
     }
 
     /// <summary>
@@ -88,7 +104,7 @@ public sealed class FocusRing
         float bestCost = float.MaxValue;
         for (int i = 0; i < last.Count; i++)
         {
-            if (i == focused) continue;
+            if (i == focused || !lastOn[i]) continue;
             var c = last[i].center;
             float ax = c.x - from.x, ay = c.y - from.y;
             float along = ax * dx + ay * dy;
@@ -101,13 +117,17 @@ public sealed class FocusRing
         return best;
     }
 
-    /// <summary>Registers the next button of the pass; -1 outside a pass. A pointer moved onto it takes the focus.</summary>
-    public int Slot(Rect r)
+    /// <summary>
+    /// Registers the next button of the pass; -1 outside a pass. A pointer moved onto it takes the focus,
+    /// unless it is greyed out (enabled false).
+    /// </summary>
+    public int Slot(Rect r, bool enabled = true)
     {
         if (!open) return -1;
         now.Add(r);
+        nowOn.Add(enabled);
         int i = now.Count - 1;
-        if (pointerMoved && r.Contains(Input.guiMousePosition)) focused = i;
+        if (enabled && pointerMoved && r.Contains(Input.guiMousePosition)) focused = i;
         return i;
     }
 
@@ -124,13 +144,19 @@ public sealed class FocusRing
     /// <summary>Puts the focus on a button of the current screen.</summary>
     public void Set(int slot) => focused = slot;
 
-    /// <summary>Ends the pass: its rectangles become the layout the next keys move through.</summary>
+    /// <summary>
+    /// Ends the pass: its rectangles become the layout the next keys move through. A focus left on a
+    /// button that is greyed out moves on to the next one that is not (a screen opening on one, or a
+    /// button greyed under the focus).
+    /// </summary>
     public void End()
     {
         if (!open) return;
         open = false;
         (last, now) = (now, last);
+        (lastOn, nowOn) = (nowOn, lastOn);
         if (last.Count > 0 && focused >= last.Count) focused = last.Count - 1;
+        if (focused >= 0 && focused < last.Count && !lastOn[focused]) focused = Step(1);
     }
 
     /// <summary>Forgets the screen, so its next pass starts from the preferred button.</summary>

@@ -64,8 +64,15 @@ public sealed class Hud
     static float W => Gui.ScreenWidth;
     static float H => Gui.ScreenHeight;
 
-    /// <summary>Screen pixels per reference pixel.</summary>
-    public static float S => H / 1080f;
+    /// <summary>
+    /// Screen pixels per reference pixel: the screen's height over 1080, the layout being made for
+    /// landscape screens. A window narrower than 4:3 lays out as the 4:3 window of its width would, so
+    /// the rows of buttons that fill a 4:3 screen side to side still fit and never overlap.
+    /// </summary>
+    public static float S => MathF.Min(H / 1080f, W / NarrowestWidth);
+
+    /// <summary>The width, in reference pixels, of the narrowest screen laid out by height alone (4:3).</summary>
+    public const float NarrowestWidth = 1440f;
 
     public static Rect TopLeft(float x, float y, float w, float h) => new(S * x, S * y, S * w, S * h);
     public static Rect TopRight(float x, float y, float w, float h) => new(W - S * (x + w), S * y, S * w, S * h);

@@ -22,10 +22,13 @@ public sealed partial class Screens
         focus.Begin(name, keys, preferred, arrows, spaceAccepts);
     }
 
-    /// <summary>Registers a button drawn by the caller; true when the keys pressed it. The frame is drawn round r when focused.</summary>
-    public bool FocusButton(Rect r, float time, bool round = true)
+    /// <summary>
+    /// Registers a button drawn by the caller; true when the keys pressed it. The frame is drawn round r
+    /// when focused. A greyed-out button (enabled false) is passed over by the keys.
+    /// </summary>
+    public bool FocusButton(Rect r, float time, bool round = true, bool enabled = true)
     {
-        int slot = focus.Slot(r);
+        int slot = focus.Slot(r, enabled);
         if (focus.Has(slot)) FocusFrame(r, time, round);
         return Gui.enabled && focus.Take(slot);
     }

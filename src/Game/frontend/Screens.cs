@@ -131,7 +131,7 @@ public sealed partial class Screens
         float a = 1f;
         if (r.Contains(Pointer)) a = Gui.IsPressingControl ? 0.92f : 1.05f;
         Draw(Scaled(r, a * pop), T(image), enabled ? White : Greyed);
-        bool keyed = focusable && FocusButton(r, Time.unscaledTime);
+        bool keyed = focusable && FocusButton(r, Time.unscaledTime, enabled: enabled);
         bool clicked = Gui.Button(Scaled(r, 1.1f)) && !dragging;
         if (!(clicked || keyed) || !enabled) return false;
         Sfx.Play("ui_click", 0.8f, 1f, 0.06f);
@@ -298,10 +298,11 @@ public sealed partial class Screens
             edit = true;
         }
 
-        bool host = Button(Centered(cx - S * 430, S * 640, S * 560, S * 224), "btn_host", 1f + 0.04f * MathF.Sin(5f * time), true);
+        // On screens narrower than 16:9 the two keep a margin from the sides.
+        bool host = Button(Centered(MathF.Max(cx - S * 430, S * 300), S * 640, S * 560, S * 224), "btn_host", 1f + 0.04f * MathF.Sin(5f * time), true);
 
         // Below the name box's hint line, which it would otherwise cover.
-        var panel = Centered(cx + S * 360, S * 725, S * 780, S * 530);
+        var panel = Centered(MathF.Min(cx + S * 360, W - S * 410), S * 725, S * 780, S * 530);
         Draw(panel, T("panel"), White);
         int join = -1;
         if (rooms.Count == 0)

@@ -73,20 +73,47 @@ public sealed class Bindings
     public void Load()
     {
         SetDefaults();
+        var keysStored = new bool[(int)GameAction.Count];
+        var buttonsStored = new bool[(int)GameAction.Count];
         for (int i = 0; i < (int)GameAction.Count; i++)
         {
             var a = (GameAction)i;
             if (Prefs.HasKey(KeysKey(a)))
             {
                 var parsed = ParseList<Key>(KeysKey(a), Prefs.GetString(KeysKey(a), ""), TryKey, "key");
-                if (parsed != null) keys[i] = parsed;
+                if (parsed != null) { keys[i] = parsed; keysStored[i] = true; }
             }
             if (Prefs.HasKey(PadKey(a)))
             {
                 var parsed = ParseList<PadButton>(PadKey(a), Prefs.GetString(PadKey(a), ""), Gamepads.TryParse, "button");
-                if (parsed != null) buttons[i] = parsed;
+                if (parsed != null) { buttons[i] = parsed; buttonsStored[i] = true; }
             }
         }
+        Untangle(keys, keysStored, defaultKeys, "key");
+        Untangle(buttons, buttonsStored, defaultButtons, "button");
+    }
+
+    /// <summary>
+    /// A store the settings wrote keeps every key on one action. One that was damaged or edited by hand
+    /// may not: the actions on their defaults keep their keys, and a stored action loses any key one of
+    /// them (or an earlier stored action) already has; an action left with nothing takes back whatever
+    /// of its defaults is still free.
+    /// </summary>
+    static void Untangle<T>(T[][] table, bool[] stored, T[][] defaults, string what) where T : struct, Enum
+    {
+        var used = new HashSet<T>();
+        foreach (bool pass in new[] { false, true })
+            for (int i = 0; i < table.Length; i++)
+            {
+                if (stored[i] != pass) continue;
+                var kept = table[i].Where(x => !used.Contains(x)).ToArray();
+                if (kept.Length == 0) kept = defaults[i].Where(x => !used.Contains(x)).ToArray();
+                if (kept.Length == 0) kept = table[i];
+                if (kept.Length != table[i].Length || !kept.SequenceEqual(table[i]))
+                    Log.Info("BINDINGS " + Names[i] + " " + what + "s " + string.Join(',', table[i]) + " clash with another action; now " + string.Join(',', kept));
+                table[i] = kept;
+                foreach (var x in kept) used.Add(x);
+            }
     }
 
     delegate bool TryName<T>(string name, out T value);

@@ -20,7 +20,7 @@ public sealed class TouchStick
 
     static Texture? disc;
 
-    public static float Scale => Gui.ScreenHeight / 1080f;
+    public static float Scale => Hud.S;
 
     public static Vec2 Center
     {

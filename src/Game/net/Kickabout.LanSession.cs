@@ -53,9 +53,11 @@ public partial class Kickabout
         UpdateLobby(udt, false);
         Sfx.Crowd(0.22f, 1f);
         // 2. The name field.
-        if (typingName && (Input.GetKeyDown(Key.Enter))) FinishName();
+        // Return, a pad's A or B, or Escape end the name; the key that ends it does nothing else.
+        var menu = MenuKeys.Read();
+        if (typingName) { if (menu.accept || menu.back) FinishName(); }
         // 3.
-        if (!typingName && MenuKeys.Read().back)
+        else if (menu.back)
         {
             LeaveNet();
             GoMenu();

@@ -237,17 +237,6 @@ public sealed class ScreenActionTests : IDisposable
         Assert.Equal(930f, FrontendRig.Only("btn_start_ball").rect.center.y, 1);
     }
 
-    [Theory]
-    [InlineData(true, Screens.Act.Start)]
-    [InlineData(false, Screens.Act.DuelDefence)]
-    public void The_lobby_prefers_start_then_defence_then_ball(bool canStart, Screens.Act act)
-    {
-        // On a screen this narrow both toggles and the play button lie under one point.
-        rig.Screen(460, 1080);
-        var got = rig.SameFrameTap(() => ui.Lobby(0f, true, "Oswin", "", 0, 5f, 0, 5f, 0, null, false, canStart), new Vec2(230, 930));
-        Assert.Equal(act, got);
-    }
-
     [Fact]
     public void The_lan_screen_lists_at_most_three_rooms_and_joins_the_row_tapped()
     {

@@ -228,4 +228,26 @@ public sealed class BindingsTests
         k.LobbyStep(1);
         Assert.Equal(Kickabout.LobbyCast[(pick + 1) % Kickabout.LobbyCast.Length], Progress.Defender);
     }
+
+    [Theory]
+    // A swap stored Fire = Space and Jump = F; Jump's entry then went bad and fell back to Space.
+    [InlineData("s zq_keys_fire Space\ns zq_keys_hop F?\n")]
+    // Fire edited by hand onto Jump's key.
+    [InlineData("s zq_keys_fire Space\n")]
+    // Pause edited onto the steering keys.
+    [InlineData("s zq_keys_pause A,Left\n")]
+    // A pad button edited onto another action's only one.
+    [InlineData("s zq_pad_camera A\n")]
+    public void After_a_load_no_key_or_button_does_two_actions(string entries)
+    {
+        using var g = new GameBoot(Array.Empty<string>(), p => File.WriteAllText(p, "KICKABOUT-PREFS 1\n" + entries));
+        var b = g.Game.bindings;
+        var keys = Enumerable.Range(0, (int)GameAction.Count).SelectMany(i => b.Keys((GameAction)i).Select(k => (k, (GameAction)i))).ToList();
+        var buttons = Enumerable.Range(0, (int)GameAction.Count).SelectMany(i => b.Buttons((GameAction)i).Select(x => (x, (GameAction)i))).ToList();
+        var twiceK = keys.GroupBy(p => p.k).Where(gr => gr.Count() > 1).Select(gr => gr.Key + ": " + string.Join(" and ", gr.Select(p => p.Item2))).ToList();
+        var twiceB = buttons.GroupBy(p => p.x).Where(gr => gr.Count() > 1).Select(gr => gr.Key + ": " + string.Join(" and ", gr.Select(p => p.Item2))).ToList();
+        Assert.True(twiceK.Count == 0 && twiceB.Count == 0, "on two actions: " + string.Join("; ", twiceK.Concat(twiceB)));
+        for (int i = 0; i < (int)GameAction.Count; i++)
+            Assert.True(b.Keys((GameAction)i).Count > 0 && b.Buttons((GameAction)i).Count > 0, (GameAction)i + " has nothing to press");
+    }
 }
