@@ -113,7 +113,7 @@ public static class Progress
     /// <summary>The name shown to the other phone in LAN play.</summary>
     public static string PlayerName
     {
-        get => NetNames.CleanName(Prefs.GetString(NameKey, DefaultName));
+        get => Prefs.GetString(NameKey, DefaultName);
         set => Prefs.SetString(NameKey, value);
     }
 

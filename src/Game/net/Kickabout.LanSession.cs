@@ -33,6 +33,12 @@ public partial class Kickabout
     bool IsLanGuest => netGuest;
 
     /// <summary>Opens the LAN screen and starts looking for rooms.</summary>
+    /// <summary>
+    /// This player's name as the LAN screens show it and the other machine hears it: the stored one,
+    /// cleaned, as a file edited by hand (or kept from an older build) may hold anything.
+    /// </summary>
+    static string LanName => NetNames.CleanName(Progress.PlayerName);
+
     public void GoLan()
     {
         LeaveNet();
@@ -40,10 +46,10 @@ public partial class Kickabout
         screenT = 0;
         netStatus = null;
         link = makeLink();
-        link.myName = Progress.PlayerName;
+        link.myName = LanName;
         link.Browse();
         Platform.PaceToWallClock = true;
-        Log.Info("NET_LAN looking for rooms as " + Progress.PlayerName);
+        Log.Info("NET_LAN looking for rooms as " + LanName);
     }
 
     void UpdateLan(float udt)
@@ -83,7 +89,7 @@ public partial class Kickabout
         if (ui == null) return;
         roomNames.Clear();
         if (link != null && !netGuest) foreach (var r in link.rooms) roomNames.Add(r.name);
-        string name = typingName ? (ui.typedName ?? "").ToUpperInvariant() : Progress.PlayerName;
+        string name = typingName ? (ui.typedName ?? "").ToUpperInvariant() : LanName;
         Handle(ui.Lan(Time.unscaledTime, Progress.Sound, name, typingName, roomNames, netStatus));
         EndDrag();
     }
@@ -91,7 +97,7 @@ public partial class Kickabout
     public void EditName()
     {
         typingName = true;
-        if (ui != null) ui.typedName = Progress.PlayerName == NetNames.Default ? "" : Progress.PlayerName;
+        if (ui != null) ui.typedName = LanName == NetNames.Default ? "" : LanName;
     }
 
     public void FinishName()
@@ -99,9 +105,9 @@ public partial class Kickabout
         typingName = false;
         Progress.PlayerName = NetNames.CleanName(ui?.typedName);
         if (ui != null) ui.typedName = null;
-        if (link != null) link.myName = Progress.PlayerName;
+        if (link != null) link.myName = LanName;
         Sfx.Play("ui_select", 0.7f, 1f, 0.06f);
-        Log.Info("NET_NAME " + Progress.PlayerName);
+        Log.Info("NET_NAME " + LanName);
     }
 
     /// <summary>Opens a room and waits for a guest in the lobby.</summary>
@@ -109,7 +115,7 @@ public partial class Kickabout
     {
         if (typingName) FinishName();
         link ??= makeLink();
-        link.myName = Progress.PlayerName;
+        link.myName = LanName;
         Platform.PaceToWallClock = true;
         try { link.Host(); }
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException or InvalidOperationException)
@@ -136,7 +142,7 @@ public partial class Kickabout
         if (typingName) FinishName();
         if (i < 0 || link == null || i >= link.rooms.Count) return;
         var room = link.rooms[i];
-        link.myName = Progress.PlayerName;
+        link.myName = LanName;
         link.Join(room);
         helloSent = welcomed = guestInMatch = netHost = false;
         netGuest = true;
