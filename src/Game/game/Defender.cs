@@ -45,6 +45,8 @@ public partial class Kickabout
         public Node? arm;
         public Node? fist;
         public int fistPhase;
+        /// <summary>The fist out now was turned away by the ball's protection; it no longer grabs.</summary>
+        public bool fistParried;
         public float fistLen;
         public float fistReach;
         public Vec3 shoulder;

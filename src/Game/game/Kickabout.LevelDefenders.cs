@@ -278,6 +278,7 @@ public partial class Kickabout
         var to = aim - d.shoulder;
         d.fistDir = to.magnitude < 1e-5f ? Vec3.zero : to.normalized;
         d.fistPhase = 1;
+        d.fistParried = false;
         d.fistLen = 0.2f;
         d.armPrevA = d.shoulder;
         d.armPrevB = d.shoulder + d.fistDir * 0.2f;
@@ -352,7 +353,7 @@ public partial class Kickabout
     bool FistSweep(Defender d, Vec3 from, Vec3 to, float radius, out float time)
     {
         time = float.PositiveInfinity;
-        if (d.fistPhase == 0 || d.hidden || d.knocked) return false;
+        if (d.fistPhase == 0 || d.fistParried || d.hidden || d.knocked) return false;
         var tip = FistTip(d);
         bool hit = false;
         if (!duel)

@@ -224,6 +224,7 @@ public partial class Kickabout
                 {
                     if (fireT <= 0 && invulnT <= 0) ConsumeShield();
                     d.fistPhase = 2;
+                    d.fistParried = true;
                     if (d.fist != null) Hit(d.fist.position);
                     continue;
                 }

@@ -341,4 +341,26 @@ public class LevelAbilityTests
         // Between reappearing and vanishing again at least the 2.2 s cool-down, plus the second 0.55 s vanish.
         Assert.True(reappearedAt[1] - reappearedAt[0] >= 2.2f + 0.55f - 0.05f, $"{reappearedAt[1] - reappearedAt[0]:F2} s between");
     }
+
+    // The shield that turns a fist away must not leave the same fist to grab the ball a step later.
+    [Theory]
+    [InlineData(2f, 11f, 0f)]
+    [InlineData(0f, 11f, 0f)]
+    [InlineData(-3f, 12f, 0f)]
+    [InlineData(4f, 12f, 1f)]
+    public void A_fist_turned_away_by_the_shield_does_not_grab_the_ball_straight_after(float x, float ahead, float steer)
+    {
+        var d = Add(Ability.Stretch, x, ahead);
+        K.shield = true;
+        int blockedAt = -1;
+        for (int i = 0; i < 2400 && K.state == "PLAY"; i++)
+        {
+            int phase = d.fistPhase;
+            K.SimulateStep(Kickabout.Step, steer);
+            if (blockedAt < 0 && phase == 1 && d.fistPhase == 2 && K.state == "PLAY" && d.fistLen < d.fistReach) blockedAt = i;
+        }
+        Assert.True(blockedAt >= 0, "the fist was never turned away");
+        Assert.False(K.state == "TACKLED!" && K.grabbed && K.tackler == d,
+            $"blocked at step {blockedAt}, then grabbed by the same fist: {K.state} ({K.resultBanner})");
+    }
 }
