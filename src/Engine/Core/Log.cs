@@ -104,7 +104,10 @@ public static class Log
             while (kept > 0 && lineStart[oldest] >= writeAt) DropOldest();
             writeAt = 0;
         }
-        while (kept > 0 && lineStart[oldest] < writeAt + n && writeAt < lineStart[oldest] + lineLength[oldest]) DropOldest();
+        // A line starting inside the space taken goes even when it is empty: the lines after it in the
+        // ring start there too, and the loop must reach them.
+        while (kept > 0 && lineStart[oldest] < writeAt + n &&
+               (lineStart[oldest] >= writeAt || writeAt < lineStart[oldest] + lineLength[oldest])) DropOldest();
         if (kept == RecentCap) DropOldest();
         int len = 0;
         foreach (char c in line)

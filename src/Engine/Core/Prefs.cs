@@ -61,32 +61,63 @@ public sealed class PrefsStore
         {
             lines = File.ReadAllLines(FilePath, Encoding.UTF8);
             if (lines.Length == 0 || lines[0] != Header) throw new InvalidDataException("bad header");
-            for (int i = 1; i < lines.Length; i++)
-            {
-                var line = lines[i];
-                if (line.Length == 0) continue;
-                var parts = line.Split(' ');
-                if (parts.Length != 3) throw new InvalidDataException("bad line " + (i + 1));
-                var key = Unescape(parts[1]);
-                if (parts[0] == "i")
-                {
-                    if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v))
-                        throw new InvalidDataException("bad number on line " + (i + 1));
-                    ints[key] = v;
-                }
-                else if (parts[0] == "s") strings[key] = Unescape(parts[2]);
-                else throw new InvalidDataException("bad kind on line " + (i + 1));
-            }
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            ints.Clear();
-            strings.Clear();
-            var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
+            // Not a store of ours, or not readable: kept aside as it is, and the store starts empty.
+            var aside = AsidePath();
             try { File.Move(FilePath, aside); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             Log.Info("PREFS damaged file moved aside to " + aside + " (" + e.Message + "); starting empty");
+            return;
         }
+        // One line that cannot be read (edited by hand, a damaged sector) costs that line, not the
+        // player's stars and settings on the others. The file as it was is kept beside the store.
+        int bad = 0;
+        string? first = null;
+        for (int i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var why = ReadLine(lines[i]);
+            if (why == null) continue;
+            bad++;
+            first ??= why + " on line " + (i + 1).ToString(CultureInfo.InvariantCulture);
+        }
+        if (bad == 0) return;
+        var copy = AsidePath();
+        bool kept = true;
+        try { File.Copy(FilePath, copy); } catch (IOException) { kept = false; } catch (UnauthorizedAccessException) { kept = false; }
+        Log.Info("PREFS skipped " + bad.ToString(CultureInfo.InvariantCulture) + " unreadable line(s), the first " + first +
+                 (kept ? "; the file as it was is at " + copy : "; no copy of it could be kept"));
+        // Written back without them at once, so the next start does not find (and copy) them again.
+        if (kept) Write(Serialise());
+    }
+
+    /// <summary>Takes one "KIND KEY VALUE" line into the store; null when it was read, else what is wrong with it.</summary>
+    string? ReadLine(string line)
+    {
+        var parts = line.Split(' ');
+        if (parts.Length != 3) return "bad line";
+        try
+        {
+            var key = Unescape(parts[1]);
+            if (parts[0] == "i")
+            {
+                if (!int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var v)) return "bad number";
+                ints[key] = v;
+            }
+            else if (parts[0] == "s") strings[key] = Unescape(parts[2]);
+            else return "bad kind";
+        }
+        catch (InvalidDataException e) { return e.Message; }
+        return null;
+    }
+
+    /// <summary>A free name beside the store for a file kept as it was.</summary>
+    string AsidePath()
+    {
+        var aside = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".damaged-" + n.ToString(CultureInfo.InvariantCulture);
+        return aside;
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
@@ -183,23 +214,33 @@ public sealed class PrefsStore
                 string text;
                 lock (writeGate)
                 {
-                    if (pending == null) break;
+                    if (pending == null)
+                    {
+                        // Ended under the same lock that found nothing pending: a Save that comes
+                        // after this starts a writer of its own instead of leaving its snapshot here.
+                        draining = false;
+                        Monitor.PulseAll(writeGate);
+                        done = true;
+                        break;
+                    }
                     text = pending;
                     pending = null;
                 }
                 Write(text);
             }
-            done = true;
         }
         finally
         {
-            lock (writeGate)
+            if (!done)
             {
-                // A write that threw leaves its successor pending for the next Save.
-                draining = false;
-                Monitor.PulseAll(writeGate);
+                lock (writeGate)
+                {
+                    // A write that threw leaves its successor pending for the next Save.
+                    draining = false;
+                    Monitor.PulseAll(writeGate);
+                }
+                Log.Info("PREFS_WRITE_FAILED " + FilePath + ": the writer stopped");
             }
-            if (!done) Log.Info("PREFS_WRITE_FAILED " + FilePath + ": the writer stopped");
         }
     }
 

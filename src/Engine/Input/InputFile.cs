@@ -13,6 +13,8 @@ public sealed class InputFileLine
     public int count;
     public float dt;
     public int lineNo;
+    /// <summary>The window's size in these frames.</summary>
+    public int width, height;
     public readonly InputFrame state = new();
 }
 
@@ -59,6 +61,7 @@ public sealed class InputFile
         var rows = text.Split('\n');
         bool sawMagic = false, sawGame = false, sawSeed = false, sawScreen = false, sawSwitches = false;
         var state = new InputFrame();
+        var screen = new int[2]; // the size carried from line to line, the header's until a resize
         for (int i = 0; i < rows.Length; i++)
         {
             int lineNo = i + 1;
@@ -106,7 +109,8 @@ public sealed class InputFile
                     break;
                 default:
                     if (!sawGame || !sawSeed) throw Bad(file, lineNo, "a frame line before the 'game' and 'seed' lines");
-                    file.lines.Add(FrameLine(file, f, lineNo, state));
+                    if (file.lines.Count == 0) { screen[0] = file.width; screen[1] = file.height; }
+                    file.lines.Add(FrameLine(file, f, lineNo, state, screen));
                     break;
             }
         }
@@ -122,7 +126,7 @@ public sealed class InputFile
     }
 
     /// <summary>"N DT change...": the state carries on from the line before, the events start afresh.</summary>
-    static InputFileLine FrameLine(InputFile file, string[] f, int lineNo, InputFrame state)
+    static InputFileLine FrameLine(InputFile file, string[] f, int lineNo, InputFrame state, int[] screen)
     {
         if (!int.TryParse(f[0], NumberStyles.None, CultureInfo.InvariantCulture, out int count) || count < 1)
             throw Bad(file, lineNo, "unknown line '" + f[0] + "' (a frame line starts with its count of frames, 1 or more)");
@@ -130,8 +134,20 @@ public sealed class InputFile
         float dt = Step(file, f[1], lineNo);
         state.typed.Clear();
         state.scrollDelta = 0;
-        for (int k = 2; k < f.Length; k++) Change(file, f[k], lineNo, state);
-        var l = new InputFileLine { count = count, dt = dt, lineNo = lineNo };
+        for (int k = 2; k < f.Length; k++)
+        {
+            if (f[k].StartsWith("screen=", StringComparison.Ordinal))
+            {
+                if (f[k]["screen=".Length..].Split('x') is not [var ws, var hs] ||
+                    !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                    !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1)
+                    throw Bad(file, lineNo, "'screen=' takes the window's new size as WxH");
+                screen[0] = w; screen[1] = h;
+                continue;
+            }
+            Change(file, f[k], lineNo, state);
+        }
+        var l = new InputFileLine { count = count, dt = dt, lineNo = lineNo, width = screen[0], height = screen[1] };
         l.state.CopyFrom(state);
         return l;
     }

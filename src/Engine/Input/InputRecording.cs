@@ -17,6 +17,8 @@ public sealed class InputRecorder : IInputSource
     int pendingCount;
     float pendingDt;
     bool finished;
+    // The window's size the game sees, and the one the file holds so far.
+    int seenWidth, seenHeight, writtenWidth, writtenHeight;
 
     public InputRecorder(IInputSource inner, TextWriter writer, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
     {
@@ -28,7 +30,12 @@ public sealed class InputRecorder : IInputSource
         writer.Write("screen " + width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture) + "\n");
         writer.Write("switches" + (switches.Count > 0 ? " " + string.Join(' ', switches) : "") + "\n");
         written.focused = seen.focused = true;
+        seenWidth = writtenWidth = width;
+        seenHeight = writtenHeight = height;
     }
+
+    /// <summary>The size of the window this frame (the host tells it before Commit): a resize is a change the file keeps.</summary>
+    public void Screen(int width, int height) { seenWidth = width; seenHeight = height; }
 
     public static InputRecorder Create(string path, IInputSource inner, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
     {
@@ -52,6 +59,23 @@ public sealed class InputRecorder : IInputSource
     public void Commit(float dt)
     {
         if (finished) return;
+        try { CommitLine(dt); }
+        catch (IOException e) { Fail(e); }
+    }
+
+    // A file that cannot be written any more (a full disk) ends the recording, said once in the log,
+    // and never the run.
+    void Fail(IOException e)
+    {
+        finished = true;
+        Log.Info("RECORD_FAILED " + e.Message);
+        try { writer.Dispose(); } catch (IOException) { }
+    }
+
+    long flushedAt = Environment.TickCount64;
+
+    void CommitLine(float dt)
+    {
         changes.Clear();
         AppendChanges(changes);
         if (changes.Length == 0 && pendingCount > 0 && dt == pendingDt) { pendingCount++; return; }
@@ -60,6 +84,8 @@ public sealed class InputRecorder : IInputSource
         pendingCount = 1;
         pendingDt = dt;
         written.CopyFrom(seen);
+        writtenWidth = seenWidth;
+        writtenHeight = seenHeight;
     }
 
     void Flush()
@@ -70,15 +96,21 @@ public sealed class InputRecorder : IInputSource
         writer.Write(pending);
         writer.Write('\n');
         pending.Clear();
+        // Out to the file once a second, so a run that dies leaves its input up to about then.
+        if (Environment.TickCount64 - flushedAt >= 1000) { writer.Flush(); flushedAt = Environment.TickCount64; }
     }
 
     /// <summary>Writes the last line and closes the file (the host calls it when the run ends).</summary>
     public void Finish()
     {
         if (finished) return;
-        finished = true;
-        if (pendingCount > 0) Flush();
-        writer.Dispose();
+        try
+        {
+            if (pendingCount > 0) Flush();
+            finished = true;
+            writer.Dispose();
+        }
+        catch (IOException e) { Fail(e); }
     }
 
     // Each change as " token", against the state the file holds so far.
@@ -92,6 +124,7 @@ public sealed class InputRecorder : IInputSource
             sb.Append(CultureInfo.InvariantCulture, $" mouse={seen.mousePosition.x},{seen.mousePosition.y}");
         if (seen.scrollDelta != 0) sb.Append(CultureInfo.InvariantCulture, $" scroll={seen.scrollDelta}");
         if (seen.focused != written.focused) sb.Append(seen.focused ? " focus=on" : " focus=off");
+        if (seenWidth != writtenWidth || seenHeight != writtenHeight) sb.Append(CultureInfo.InvariantCulture, $" screen={seenWidth}x{seenHeight}");
         AppendPadChanges(sb);
         if (seen.typed.Count > 0) { sb.Append(" type="); InputFile.Escape(seen.typed, sb); }
         if (!SameTouches(seen.touches, written.touches))
@@ -161,6 +194,10 @@ public sealed class InputPlayback : IInputSource
         dt = file.lines[line].dt;
         return true;
     }
+
+    /// <summary>The window's size in the current frame as recorded.</summary>
+    public int Width => line >= 0 && line < file.lines.Count ? file.lines[line].width : file.width;
+    public int Height => line >= 0 && line < file.lines.Count ? file.lines[line].height : file.height;
 
     /// <summary>True while the file's last frame is the current one.</summary>
     public bool OnLastFrame => line == file.lines.Count - 1 && frameInLine + 1 >= file.lines[line].count;

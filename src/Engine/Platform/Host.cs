@@ -131,8 +131,10 @@ public sealed class Host
 
     void SyncScreen()
     {
-        Camera.ScreenWidth = Gui.ScreenWidth = backend.Width;
-        Camera.ScreenHeight = Gui.ScreenHeight = Input.ScreenHeight = backend.Height;
+        // A played file's frames see the window as it was recorded, resizes included.
+        int w = playback?.Width ?? backend.Width, h = playback?.Height ?? backend.Height;
+        Camera.ScreenWidth = Gui.ScreenWidth = w;
+        Camera.ScreenHeight = Gui.ScreenHeight = Input.ScreenHeight = h;
     }
 
     void Fatal(string message)
@@ -151,6 +153,7 @@ public sealed class Host
         backend.BeginFrame();
         SyncScreen();
         Input.Update();
+        recorder?.Screen(Gui.ScreenWidth, Gui.ScreenHeight);
         recorder?.Commit((float)Math.Min(realDelta, Time.MaxDelta));
         Time.Advance(realDelta);
         long tUpdate = 0, tRender = 0;
@@ -282,6 +285,20 @@ public sealed class Host
     /// <summary>Boots and runs frames until the run ends; returns the process exit code.</summary>
     public int Run()
     {
+        try { return RunFrames(); }
+        catch (Exception e) when (e is not FatalError)
+        {
+            // Nothing else catches it and the process ends on it: the log file says why, the input
+            // being recorded (often recorded to see this very crash) and the preferences are kept.
+            Log.Info("HOST_CRASH " + e.GetType().Name + ": " + e.Message + " at " + (e.StackTrace ?? "").Replace('\n', ' '));
+            try { recorder?.Finish(); } catch (IOException) { }
+            Prefs.Flush();
+            throw;
+        }
+    }
+
+    int RunFrames()
+    {
         Boot();
         if (refused) return 1;
         // The simulation speed counts frames only, not loading.
@@ -289,7 +306,8 @@ public sealed class Host
         double gameStart = Time.unscaledTimeAsDouble;
         double last = wall.Elapsed.TotalSeconds;
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
-        long maxFrames = options.quitAfter > 0 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
+        // (A run asked for longer than frames can count is bounded by its clock alone.)
+        long maxFrames = options.quitAfter > 0 && options.quitAfter < 1e15 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
         if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
         // A played file is its own bound, however long it runs (-quit-after can still end it sooner).
         if (playback != null) maxFrames = playback.File.FrameCount;
@@ -377,14 +395,18 @@ public static class ResidentSet
 public sealed class FrameStats
 {
     readonly List<float> frameMs = new(1 << 16);
-    double updateSum, renderSum;
+    double frameSum, updateSum, renderSum;
+    int frames;
 
-    public int Frames => frameMs.Count;
+    public int Frames => frames;
 
     public void Add(long frameTicks, long updateTicks, long renderTicks)
     {
         double k = 1000.0 / Stopwatch.Frequency;
+        // The percentiles come from the first frames kept; the count and the means from every frame.
         if (frameMs.Count < 10_000_000) frameMs.Add((float)(frameTicks * k));
+        frames++;
+        frameSum += frameTicks * k;
         updateSum += updateTicks * k;
         renderSum += renderTicks * k;
     }
@@ -437,11 +459,8 @@ public sealed class FrameStats
     /// <summary>The "FRAME_STATS" line; a tag ("quality=high") goes after the line's name.</summary>
     public string Line(string? tag = null)
     {
-        int n = frameMs.Count;
         var sorted = Sorted();
-        double sum = 0;
-        foreach (var v in sorted) sum += v;
-        return StatsText(tag, n, sum, At(sorted, 0.5), At(sorted, 0.99), n > 0 ? sorted[^1] : 0, updateSum, renderSum);
+        return StatsText(tag, frames, frameSum, At(sorted, 0.5), At(sorted, 0.99), sorted.Length > 0 ? sorted[^1] : 0, updateSum, renderSum);
     }
 
     /// <summary>The "FRAME_STATS" line from a count, the sums of frame, update and render times, and the percentiles.</summary>

@@ -61,6 +61,8 @@ public sealed class HostOptions
         for (int i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[i + 1] : null;
+            // A file switch's value: an empty one (an unset variable in a script) names no file.
+            string? NextPath() => Next() is { } v && !string.IsNullOrWhiteSpace(v) ? v : null;
             switch (args[i])
             {
                 case "-headless": o.headless = true; break;
@@ -68,13 +70,13 @@ public sealed class HostOptions
                 case "-quit-after":
                     if (double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var q) && q > 0) { o.quitAfter = q; i++; }
                     break;
-                case "-screenshot": if (Next() is { } s) { o.screenshot = s; i++; } break;
+                case "-screenshot": if (NextPath() is { } s) { o.screenshot = s; i++; } break;
                 case "-screenshot-every":
                     if (double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var se) && se > 0) { o.screenshotEvery = se; i++; }
                     break;
-                case "-record": if (Next() is { } rec) { o.recordPath = rec; i++; } break;
-                case "-play": if (Next() is { } play) { o.playPath = play; i++; } break;
-                case "-prefs": if (Next() is { } p) { o.prefsPath = p; i++; } break;
+                case "-record": if (NextPath() is { } rec) { o.recordPath = rec; i++; } break;
+                case "-play": if (NextPath() is { } play) { o.playPath = play; i++; } break;
+                case "-prefs": if (NextPath() is { } p) { o.prefsPath = p; i++; } break;
                 case "-seed":
                     if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { o.seed = seed; i++; }
                     break;

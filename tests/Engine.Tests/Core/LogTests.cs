@@ -101,4 +101,29 @@ public sealed class LogTests : IDisposable
         long runtime = Environment.WorkingSet;
         Assert.InRange(ours, runtime * 0.8, runtime * 1.25);
     }
+
+    const int TextCap = 1 << 18; // the ring's text, as Log keeps it
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("\r")]     // a line of nothing but a carriage return keeps no text either
+    public void Recent_lines_stay_as_written_when_an_empty_line_sits_where_the_ring_wraps(string empty)
+    {
+        bool toConsole = Log.ToConsole;
+        Log.ToConsole = false;
+        try
+        {
+            Log.ClearRecent();
+            Log.Info("AAAA");
+            Log.Info(empty);
+            Log.Info("FFFF");
+            Log.Info(new string('x', TextCap - 8)); // fills the ring to its end
+            Log.Info("BBBB");                       // wraps, over AAAA
+            Log.Info("CC");                         // lands where FFFF's text is
+            var recent = Log.Recent();
+            foreach (var line in recent)
+                Assert.True(line is "" or "FFFF" or "BBBB" or "CC" || line.Length == TextCap - 8, "a kept line reads '" + line + "'");
+        }
+        finally { Log.ClearRecent(); Log.ToConsole = toConsole; }
+    }
 }

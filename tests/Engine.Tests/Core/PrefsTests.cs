@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kickabout.Engine;
 using Xunit;
 
@@ -58,11 +59,9 @@ public sealed class PrefsTests : IDisposable
 
     [Theory]
     [InlineData("not a prefs file at all")]
-    [InlineData("KICKABOUT-PREFS 1\ni broken")]
-    [InlineData("KICKABOUT-PREFS 1\ni n notanumber")]
-    [InlineData("KICKABOUT-PREFS 1\nq k v")]
-    [InlineData("KICKABOUT-PREFS 1\ns k bad\\escape\\")]
-    public void A_damaged_file_is_moved_aside_logged_and_the_store_starts_empty(string content)
+    [InlineData("KICKABOUT-PREFS 2\ni k 1")]
+    [InlineData("")]
+    public void A_file_that_is_not_a_store_is_moved_aside_logged_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(File_, content);
         var lines = new List<string>();
@@ -81,6 +80,33 @@ public sealed class PrefsTests : IDisposable
         Assert.Equal(content, File.ReadAllText(aside[0])); // kept as it was, not overwritten
         Assert.Contains(lines, l => l.StartsWith("PREFS damaged file moved aside"));
         Assert.Equal(1, new PrefsStore(File_).GetInt("fresh"));
+    }
+
+    [Theory]
+    [InlineData("i broken")]
+    [InlineData("i n notanumber")]
+    [InlineData("q k v")]
+    [InlineData("s k bad\\escape\\")]
+    [InlineData("s name MY NAME")] // a space typed by hand
+    public void An_unreadable_line_costs_that_line_only_and_the_file_as_it_was_is_kept(string bad)
+    {
+        string content = "KICKABOUT-PREFS 1\ni stars_1 3\n" + bad + "\ns sound off\n";
+        File.WriteAllText(File_, content);
+        var lines = new List<string>();
+        void Collect(string l) => lines.Add(l);
+        Log.LineWritten += Collect;
+        PrefsStore s;
+        try { s = new PrefsStore(File_); }
+        finally { Log.LineWritten -= Collect; }
+        Assert.Equal((3, "off"), (s.GetInt("stars_1"), s.GetString("sound")));
+        Assert.Single(lines, l => l.StartsWith("PREFS skipped 1 unreadable line(s), the first ") && l.Contains(" on line 3;"));
+        var aside = Directory.GetFiles(dir, "prefs.txt.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        // the store is written back without the line: the next start reads it cleanly and keeps no second copy
+        var again = new PrefsStore(File_);
+        Assert.Equal((3, "off"), (again.GetInt("stars_1"), again.GetString("sound")));
+        Assert.Single(Directory.GetFiles(dir, "prefs.txt.damaged-*"));
     }
 
     [Fact]
@@ -216,5 +242,28 @@ public sealed class PrefsTests : IDisposable
             Assert.Equal(Path.Combine(dir, "someapp", "prefs.txt"), PrefsStore.DefaultPath("someapp"));
         }
         finally { Environment.SetEnvironmentVariable("XDG_CONFIG_HOME", old); }
+    }
+
+    // Two writes close together, then the flush a quit makes: whatever the timing, the second value
+    // must be on disk once Flush returns.
+    [Fact]
+    public void A_write_that_lands_as_the_writer_finishes_is_on_disk_after_flush()
+    {
+        var path = Path.Combine(dir, "race.txt");
+        var store = new PrefsStore(path, writeBehind: true);
+        var rng = new Random(1);
+        int lost = 0, trials = 0;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; clock.Elapsed.TotalSeconds < 3 && lost == 0; i += 2, trials++)
+        {
+            store.SetInt("k", i);
+            // Land the second write somewhere in the first one's write, up to just after it.
+            long until = Stopwatch.GetTimestamp() + rng.Next(0, 60) * Stopwatch.Frequency / 1_000_000;
+            while (Stopwatch.GetTimestamp() < until) { }
+            store.SetInt("k", i + 1);
+            store.Flush();
+            if (new PrefsStore(path).GetInt("k", -1) != i + 1) lost++;
+        }
+        Assert.True(lost == 0, $"after {trials} pairs of writes, Flush returned with the newest value not on disk");
     }
 }

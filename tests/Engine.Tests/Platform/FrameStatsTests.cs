@@ -49,4 +49,18 @@ public class FrameStatsTests
         Assert.Equal("QUALITY_RATIO p50=0.00 p99=0.00", FrameStats.RatioLine(full, new FrameStats()));
         Assert.StartsWith("FRAME_STATS quality=low frames=101 avg_ms=10.00 p50_ms=10.00", floor.Line("quality=low"));
     }
+
+    [Fact]
+    public void The_closing_frame_figures_cover_every_frame_of_a_long_run()
+    {
+        var s = new FrameStats();
+        long ms1 = Stopwatch.Frequency / 1000;
+        // Ten million quick frames, then as many slow ones (a day and more at 60 Hz, hours uncapped).
+        for (int i = 0; i < 10_000_000; i++) s.Add(ms1, 0, ms1);
+        for (int i = 0; i < 10_000_000; i++) s.Add(10 * ms1, 9 * ms1, ms1);
+        var line = s.Line();
+        Assert.Contains("frames=20000000", line);
+        Assert.Contains("update_ms=4.50", line);
+        Assert.Contains("avg_ms=5.50", line);
+    }
 }
