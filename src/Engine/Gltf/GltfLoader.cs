@@ -68,7 +68,7 @@ public static class GltfLoader
         readonly Dictionary<int, Node> nodes = new();
         readonly Dictionary<int, Material> materials = new();
         readonly Dictionary<int, Texture?> textures = new();
-        readonly Dictionary<(int mesh, int skin), (Mesh mesh, Material[] mats)> meshes = new();
+        readonly Dictionary<(int mesh, int skin, string morph), (Mesh mesh, Material[] mats)> meshes = new();
         Material? defaultMaterial;
 
         public Reader(ModelRoot root, string resourcePath, bool decodeImages)
@@ -129,7 +129,7 @@ public static class GltfLoader
         {
             var skin = g.Skin;
             bool skinned = skin != null && skin.JointsCount > 0 && g.Mesh.Primitives.Any(p => p.GetVertexAccessor("JOINTS_0") != null);
-            var (mesh, mats) = MeshFor(g.Mesh, skinned ? skin : null);
+            var (mesh, mats) = MeshFor(g.Mesh, skinned ? skin : null, MorphWeightsOf(g));
             if (mesh.vertices.Length == 0) return;
             if (skinned)
             {
@@ -157,9 +157,17 @@ public static class GltfLoader
             return best;
         }
 
-        (Mesh, Material[]) MeshFor(GMesh gm, Skin? skin)
+        // The weights a node's morph targets rest at: its own, else its mesh's, else none.
+        static float[] MorphWeightsOf(GNode g)
         {
-            var key = (gm.LogicalIndex, skin?.LogicalIndex ?? -1);
+            var w = g.MorphWeights;
+            if (w == null || w.Count == 0) w = g.Mesh.MorphWeights;
+            return w == null ? Array.Empty<float>() : w.ToArray();
+        }
+
+        (Mesh, Material[]) MeshFor(GMesh gm, Skin? skin, float[] morph)
+        {
+            var key = (gm.LogicalIndex, skin?.LogicalIndex ?? -1, string.Join(",", morph));
             if (meshes.TryGetValue(key, out var hit)) return hit;
 
             var pos = new List<Vec3>();
@@ -167,7 +175,7 @@ public static class GltfLoader
             var uv = new List<Vec2>();
             var col = new List<Color>();
             var bw = new List<BoneWeights4>();
-            bool anyColor = false, missingNormals = false;
+            bool anyColor = false;
             var subs = new List<int[]>();
             var mats = new List<Material>();
             // Primitives that share their vertex accessors share their vertices too.
@@ -181,21 +189,21 @@ public static class GltfLoader
                 if (pa == null) continue;
                 string vkey = string.Join(",", new[] { "POSITION", "NORMAL", "TEXCOORD_0", "COLOR_0", "JOINTS_0", "WEIGHTS_0", "JOINTS_1", "WEIGHTS_1" }
                     .Select(a => prim.GetVertexAccessor(a)?.LogicalIndex ?? -1));
+                var na = prim.GetVertexAccessor("NORMAL");
+                bool flat = na == null || na.Count != pa.Count;
+                // Without normals every triangle is shaded flat, so its corners are vertices of their own.
+                if (flat) vkey += ",flat" + subs.Count;
                 if (!baseOf.TryGetValue(vkey, out int b0))
                 {
                     b0 = pos.Count;
                     baseOf[vkey] = b0;
-                    var p = pa.AsVector3Array();
-                    int n = p.Count;
+                    var p = pa.AsVector3Array().ToArray();
+                    int n = p.Length;
+                    var nv = flat ? null : na!.AsVector3Array().ToArray();
+                    ApplyMorph(prim, morph, p, nv);
                     for (int i = 0; i < n; i++) pos.Add(Mirror(p[i]));
-
-                    var na = prim.GetVertexAccessor("NORMAL");
-                    if (na != null && na.Count == n)
-                    {
-                        var v = na.AsVector3Array();
-                        for (int i = 0; i < n; i++) nrm.Add(Mirror(v[i]).normalized);
-                    }
-                    else { missingNormals = true; for (int i = 0; i < n; i++) nrm.Add(Vec3.up); }
+                    if (nv != null) for (int i = 0; i < n; i++) nrm.Add(Mirror(nv[i]).normalized);
+                    else for (int i = 0; i < n; i++) nrm.Add(Vec3.up);
 
                     var ta = prim.GetVertexAccessor("TEXCOORD_0");
                     if (ta != null && ta.Count == n)
@@ -222,7 +230,16 @@ public static class GltfLoader
                 foreach (var (a, b, c) in prim.GetTriangleIndices())
                 {
                     // The mirror flips every triangle's facing; swapping two corners turns it back.
-                    tri.Add(b0 + a); tri.Add(b0 + c); tri.Add(b0 + b);
+                    if (!flat) { tri.Add(b0 + a); tri.Add(b0 + c); tri.Add(b0 + b); continue; }
+                    int i0 = b0 + a, i1 = b0 + c, i2 = b0 + b;
+                    var face = Vec3.Cross(pos[i1] - pos[i0], pos[i2] - pos[i0]).normalized;
+                    foreach (var src in new[] { i0, i1, i2 })
+                    {
+                        tri.Add(pos.Count);
+                        pos.Add(pos[src]); nrm.Add(face); uv.Add(uv[src]);
+                        if (anyColor) col.Add(col[src]);
+                        if (skin != null) bw.Add(bw[src]);
+                    }
                 }
                 subs.Add(tri.ToArray());
                 mats.Add(MaterialFor(prim.Material));
@@ -237,7 +254,6 @@ public static class GltfLoader
                 colors = anyColor ? col.ToArray() : null,
                 submeshes = subs.ToArray(),
             };
-            if (missingNormals) mesh.RecalculateNormals();
             if (skin != null)
             {
                 mesh.boneWeights = bw.ToArray();
@@ -248,6 +264,28 @@ public static class GltfLoader
             var result = (mesh, mats.ToArray());
             meshes[key] = result;
             return result;
+        }
+
+        /// <summary>Adds the primitive's morph targets at their resting weights to positions and normals (file frame).</summary>
+        static void ApplyMorph(MeshPrimitive prim, float[] weights, Vector3[] p, Vector3[]? n)
+        {
+            int count = Math.Min(prim.MorphTargetsCount, weights.Length);
+            for (int t = 0; t < count; t++)
+            {
+                float w = weights[t];
+                if (w == 0) continue;
+                var target = prim.GetMorphTargetAccessors(t);
+                if (target.TryGetValue("POSITION", out var dp) && dp.Count == p.Length)
+                {
+                    var d = dp.AsVector3Array();
+                    for (int i = 0; i < p.Length; i++) p[i] += d[i] * w;
+                }
+                if (n != null && target.TryGetValue("NORMAL", out var dn) && dn.Count == n.Length)
+                {
+                    var d = dn.AsVector3Array();
+                    for (int i = 0; i < n.Length; i++) n[i] += d[i] * w;
+                }
+            }
         }
 
         /// <summary>Four strongest influences per vertex, strongest first, weights summing to 1.</summary>

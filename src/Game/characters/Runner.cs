@@ -533,7 +533,9 @@ public sealed class Runner : Component
         {
             if (hasKey && key >= 0 && drift[key].Count > 0)
             {
-                var d = DriftAt(key, keyTime) - DriftAt(key, segFrom);
+                // The table runs from the clip's first frame: cancelling all of it keeps the body on the
+                // node for a slice that starts mid-clip too (the owner moves the node by the slice's travel).
+                var d = DriftAt(key, keyTime);
                 MoveHips(new Vec3(-d.x, 0, -d.y) * (weights[key] / sum));
             }
             else if (!hasKey && !standOnly && run >= 0 && (runTravel != Vec2.zero || runDrop > 0))
