@@ -10,28 +10,11 @@ namespace Kickabout.Game.Tests.Net;
 /// What a player sees when the network lets the session down: the real game's link on ports of its
 /// own, and the other machine played by a bare link in the test.
 /// </summary>
-public sealed class LanFailureTests : IClassFixture<BootedDuel>, IDisposable
+public sealed class LanFailureTests : LinkedGame, IClassFixture<BootedDuel>
 {
-    readonly GameBoot g;
-    readonly NetRig rig = new();
     readonly NetWriter w = new();
-    Kickabout K => g.Game;
 
-    public LanFailureTests(BootedDuel fixture)
-    {
-        g = fixture.boot;
-        g.Script.ReleaseAll();
-        K.LeaveNet();
-        K.GoMenu();
-        K.makeLink = rig.Link;
-    }
-
-    public void Dispose()
-    {
-        K.LeaveNet();
-        K.makeLink = () => new NetLink();
-        rig.Dispose();
-    }
+    public LanFailureTests(BootedDuel fixture) : base(fixture) { }
 
     /// <summary>Runs game frames (which poll the game's link) until the condition holds, in bounded real time.</summary>
     bool Frames(Func<bool> done, params NetLink[] alsoPoll) => NetRig.Pump(() => { g.Frames(1); return done(); }, 3.0, alsoPoll);

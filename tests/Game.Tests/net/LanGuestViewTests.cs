@@ -8,27 +8,10 @@ namespace Kickabout.Game.Tests.Net;
 /// What a LAN guest shows of the host's match: the real game's link on ports of its own, the other
 /// machine played by a bare link in the test.
 /// </summary>
-public sealed class LanGuestViewTests : IClassFixture<BootedDuel>, IDisposable
+public sealed class LanGuestViewTests : LinkedGame, IClassFixture<BootedDuel>
 {
-    readonly GameBoot g;
-    readonly NetRig rig = new();
-    Kickabout K => g.Game;
 
-    public LanGuestViewTests(BootedDuel fixture)
-    {
-        g = fixture.boot;
-        g.Script.ReleaseAll();
-        K.LeaveNet();
-        K.GoMenu();
-        K.makeLink = rig.Link;
-    }
-
-    public void Dispose()
-    {
-        K.LeaveNet();
-        K.makeLink = () => new NetLink();
-        rig.Dispose();
-    }
+    public LanGuestViewTests(BootedDuel fixture) : base(fixture) { }
 
     long AllocatedOver(int frames)
     {
