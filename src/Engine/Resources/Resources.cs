@@ -189,9 +189,12 @@ public static class Resources
         var result = new List<string>();
         var dir = FolderOnDisk(folder);
         if (dir == null) return result;
-        var files = Directory.GetFiles(dir, "*.glb");
-        Array.Sort(files, StringComparer.Ordinal);
-        foreach (var f in files) result.Add(folder + "/" + Path.GetFileNameWithoutExtension(f));
+        // Binary and text glTF alike (a clip exported as .gltf counts); a name found in both is listed once.
+        var names = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var ext in ModelExt)
+            foreach (var f in Directory.GetFiles(dir, "*" + ext))
+                if (f.EndsWith(ext, StringComparison.Ordinal)) names.Add(Path.GetFileNameWithoutExtension(f));
+        foreach (var n in names) result.Add(folder + "/" + n);
         return result;
     }
 

@@ -17,7 +17,7 @@ public sealed class ResourceLoadingTests : IDisposable
     public ResourceLoadingTests()
     {
         Directory.CreateDirectory(Path.Combine(root, "Models", "Kit"));
-        foreach (var f in new[] { "Models/Ball.glb", "Models/Kit/B.glb", "Models/Kit/A.glb", "Models/Kit/notes.txt" })
+        foreach (var f in new[] { "Models/Ball.glb", "Models/Kit/B.glb", "Models/Kit/A.glb", "Models/Kit/notes.txt", "Models/Kit/C.gltf", "Models/Kit/A.gltf", "Models/Kit/C.bin" })
             File.WriteAllBytes(Path.Combine(root, f), Array.Empty<byte>());
         Resources.Root = root;
     }
@@ -88,8 +88,9 @@ public sealed class ResourceLoadingTests : IDisposable
     [Fact]
     public void Models_under_a_folder_are_listed_in_name_order_with_the_folders_below()
     {
-        Assert.Equal(new[] { "Models/Ball", "Models/Kit/A", "Models/Kit/B" }, Resources.ModelsUnder("Models"));
-        Assert.Equal(new[] { "Models/Kit/A", "Models/Kit/B" }, Resources.ModelsInFolder("Models/Kit"));
+        // .glb and .gltf files alike (a text glTF's .bin is no model), a name in both listed once
+        Assert.Equal(new[] { "Models/Ball", "Models/Kit/A", "Models/Kit/B", "Models/Kit/C" }, Resources.ModelsUnder("Models"));
+        Assert.Equal(new[] { "Models/Kit/A", "Models/Kit/B", "Models/Kit/C" }, Resources.ModelsInFolder("Models/Kit"));
         Assert.Empty(Resources.ModelsUnder("../Models"));
         Assert.Empty(Resources.ModelsUnder("Nowhere"));
     }
