@@ -23,9 +23,7 @@ public sealed class FrameViews
     {
         public string? name;
         public readonly TimeHistogram stats = new(), second = new();
-        // Render scales to the hundredth, 0 to 1.
-        public readonly int[] scales = new int[101];
-        public int scaleCount;
+        public readonly ScaleHistogram scales = new();
     }
 
     /// <summary>A run's views; halves names the two halves of a comparing run (their tags and the ratio line's name), or null.</summary>
@@ -52,8 +50,7 @@ public sealed class FrameViews
             v.name = view;
         }
         (second && halves != null ? v.second : v.stats).Add(frameTicks, updateTicks, renderTicks);
-        v.scales[Math.Clamp((int)MathF.Round(scale * 100f), 0, 100)]++;
-        v.scaleCount++;
+        v.scales.Add(scale);
     }
 
     // Views are few and their names constants: a reference match is the usual hit, and nothing is allocated.
@@ -77,19 +74,7 @@ public sealed class FrameViews
                 yield return TimeHistogram.RatioLine(v.stats, v.second, h.ratio + " " + tag);
                 continue;
             }
-            yield return v.stats.Line(tag) + " scale_p50=" + MedianScale(v).ToString("0.00", CultureInfo.InvariantCulture);
+            yield return v.stats.Line(tag) + " scale_p50=" + v.scales.Median.ToString("0.00", CultureInfo.InvariantCulture);
         }
-    }
-
-    static float MedianScale(View v)
-    {
-        if (v.scaleCount == 0) return 1f;
-        int rank = (v.scaleCount - 1) / 2, seen = 0;
-        for (int s = 0; s <= 100; s++)
-        {
-            seen += v.scales[s];
-            if (seen > rank) return s / 100f;
-        }
-        return 1f;
     }
 }

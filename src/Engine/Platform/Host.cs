@@ -19,7 +19,7 @@ public sealed class Host
     // "-quality compare": the frames of each quality apart.
     readonly FrameStats statsHigh = new(), statsLow = new();
     // The factor each frame's scene was drawn at, for the "RENDER_SCALE" line.
-    readonly List<float> scales = new(1 << 16);
+    readonly ScaleHistogram scales = new();
     // The frames of each of the game's views apart (and in a comparing run each view's halves apart).
     readonly FrameViews views;
     long frameIndex;
@@ -192,7 +192,7 @@ public sealed class Host
         tRender += Stopwatch.GetTimestamp() - tEnd0;
         long tFrame = Stopwatch.GetTimestamp() - t0;
         stats.Add(tFrame, tUpdate, tRender);
-        if (scales.Count < 10_000_000) scales.Add(backend.RenderScale);
+        scales.Add(backend.RenderScale);
         // In a comparing run: whether this frame belongs to the second half (the floor, or the other factor).
         bool second = options.compareQuality ? Platform.Quality == Quality.Low : options.compareScale != null && Platform.RenderScale != 1f;
         if (options.compareQuality || options.compareScale != null) (second ? statsLow : statsHigh).Add(tFrame, tUpdate, tRender);
@@ -227,11 +227,9 @@ public sealed class Host
     /// <summary>"RENDER_SCALE p50=F min=F max=F": the median, lowest and highest factor the frames' scenes were drawn at.</summary>
     public static string RenderScaleLine(IReadOnlyList<float> perFrame)
     {
-        var sorted = perFrame.ToArray();
-        Array.Sort(sorted);
-        string F(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
-        if (sorted.Length == 0) return "RENDER_SCALE p50=1.00 min=1.00 max=1.00";
-        return "RENDER_SCALE p50=" + F(sorted[(sorted.Length - 1) / 2]) + " min=" + F(sorted[0]) + " max=" + F(sorted[^1]);
+        var h = new ScaleHistogram();
+        foreach (var s in perFrame) h.Add(s);
+        return h.Line();
     }
 
     /// <summary>
@@ -291,7 +289,7 @@ public sealed class Host
             // Nothing else catches it and the process ends on it: the log file says why, the input
             // being recorded (often recorded to see this very crash) and the preferences are kept.
             Log.Info("HOST_CRASH " + e.GetType().Name + ": " + e.Message + " at " + (e.StackTrace ?? "").Replace('\n', ' '));
-            try { recorder?.Finish(); } catch (IOException) { }
+            recorder?.Finish();
             Prefs.Flush();
             throw;
         }
@@ -336,7 +334,7 @@ public sealed class Host
         Game?.OnQuit();
         Prefs.Flush();
         Log.Info(stats.Line());
-        Log.Info(RenderScaleLine(scales));
+        Log.Info(scales.Line());
         foreach (var line in CompareLines()) Log.Info(line);
         foreach (var line in views.Lines()) Log.Info(line);
         if (options.compareScale != null) Platform.RenderScale = null;

@@ -49,7 +49,7 @@ public partial class Kickabout
         link.myName = LanName;
         link.Browse();
         Platform.PaceToWallClock = true;
-        Log.Info("NET_LAN looking for rooms as " + LanName);
+        Log.Info("NET_LAN looking for rooms as " + link.myName);
     }
 
     void UpdateLan(float udt)
@@ -97,17 +97,19 @@ public partial class Kickabout
     public void EditName()
     {
         typingName = true;
-        if (ui != null) ui.typedName = LanName == NetNames.Default ? "" : LanName;
+        string name = LanName;
+        if (ui != null) ui.typedName = name == NetNames.Default ? "" : name;
     }
 
     public void FinishName()
     {
         typingName = false;
-        Progress.PlayerName = NetNames.CleanName(ui?.typedName);
+        string name = NetNames.CleanName(ui?.typedName);
+        Progress.PlayerName = name;
         if (ui != null) ui.typedName = null;
-        if (link != null) link.myName = LanName;
+        if (link != null) link.myName = name;
         Sfx.Play("ui_select", 0.7f, 1f, 0.06f);
-        Log.Info("NET_NAME " + LanName);
+        Log.Info("NET_NAME " + name);
     }
 
     /// <summary>Opens a room and waits for a guest in the lobby.</summary>
