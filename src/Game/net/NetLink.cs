@@ -18,7 +18,7 @@ public sealed class NetLink : IDisposable
     public const int DefaultDiscoveryPort = 47777, DefaultLinkPort = 47778;
     public const double ShoutEvery = 1, RoomForgottenAfter = 4, ConnectGivesUpAfter = 6, PingAfter = 0.5, LostAfter = 5;
     public const int FastBufSize = 2048, MaxFastBody = FastBufSize - 4, SeqRestartWindow = 999;
-    public const int MaxRooms = 16, MaxHeardFrom = 256, DatagramsPerPoll = 64, ReadsPerPoll = 4;
+    public const int MaxRooms = 16, MaxHeardFrom = 256, DatagramsPerPoll = 64, ReadsPerPoll = 4, DrainReadsAtClose = 64;
     /// <summary>Reliable bytes the line has not taken yet, beyond which the peer is taken to have stopped reading.</summary>
     public const int SendBacklogCap = 256 * 1024;
     public const string DefaultName = "PLAYER";
@@ -170,6 +170,7 @@ public sealed class NetLink : IDisposable
         Drop(finder);
         Drop(roomEar);
         Drop(fast);
+        EndLine();
         Drop(tcp);
         Drop(listener);
         finder = roomEar = listener = tcp = fast = null;
@@ -188,6 +189,7 @@ public sealed class NetLink : IDisposable
     public bool DropPeer()
     {
         if (!IsHost || tcp == null) return false;
+        EndLine();
         Drop(tcp);
         tcp = null;
         ResetLine();
@@ -208,6 +210,27 @@ public sealed class NetLink : IDisposable
         newestSeq = -1;
         sendSeq = 0;
         Connected = false;
+    }
+
+    /// <summary>
+    /// Ends the reliable line in order before its socket goes. A socket closed with bytes it has not
+    /// read ends the line with a reset, which throws away what it wrote last (the goodbye of a player
+    /// who quits) and tells the other side of a failure rather than a leave. So what waits in the
+    /// backlog is offered once more, the write side is shut (the last bytes go, then the stream's
+    /// end), and what has arrived unread is drained. Never waits.
+    /// </summary>
+    void EndLine()
+    {
+        var t = tcp;
+        if (t == null || !t.Connected) return;
+        try
+        {
+            if (Connected && !Lost && backlogLen > 0) Flush();
+            t.Shutdown(SocketShutdown.Send);
+            for (int i = 0; i < DrainReadsAtClose && t.Available > 0; i++)
+                if (t.Receive(readBuf.Buffer, 0, readBuf.Buffer.Length, SocketFlags.None, out var err) <= 0 || err != SocketError.Success) break;
+        }
+        catch (Exception) { }
     }
 
     static void Drop(Socket? s)

@@ -110,12 +110,27 @@ public sealed class NetLinkTests : IDisposable
         Assert.Equal("", host.LostWhy);
     }
 
-    [Fact]
-    public void A_closed_line_is_noticed_at_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_closed_line_is_noticed_at_once_after_its_last_message_even_with_bytes_left_unread(bool unread)
     {
         var (host, guest) = rig.Pair();
+        if (unread)
+        {
+            // The host wrote in the frame the guest quits: those bytes sit unread on the guest's side.
+            for (int i = 0; i < 20; i++) host.Send(Msg(i), -1);
+            Thread.Sleep(20);
+        }
+        guest.Send(new byte[] { 42 }, 1); // its goodbye
         guest.Close();
-        Assert.True(NetRig.Pump(() => host.Lost, host));
+        byte[]? last = null;
+        Assert.True(NetRig.Pump(() =>
+        {
+            while (host.Next(out var m)) last = m;
+            return host.Lost;
+        }, host));
+        Assert.Equal(new byte[] { 42 }, last);
         Assert.Equal("the line closed", host.LostWhy);
     }
 
