@@ -19,7 +19,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     sealed class Voice
     {
         public Sound alias;
-        public bool loop, live;
+        public bool loop, live, paused;
     }
 
     readonly ISoundNative native;
@@ -75,6 +75,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Release(v);
     }
 
+    public void Pause(object voice)
+    {
+        if (voice is not Voice { live: true, paused: false } v) return;
+        native.Pause(v.alias);
+        v.paused = true;
+    }
+
+    public void Resume(object voice)
+    {
+        if (voice is not Voice { live: true, paused: true } v) return;
+        native.Resume(v.alias);
+        v.paused = false;
+    }
+
     public void SetVolume(object voice, float volume)
     {
         if (voice is not Voice { live: true } v) return;
@@ -101,7 +115,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
             var v = voices[i];
             if (v.live)
             {
-                if (native.IsPlaying(v.alias)) continue;
+                // A held voice is not playing, yet neither finished nor a loop to start again.
+                if (v.paused || native.IsPlaying(v.alias)) continue;
                 if (v.loop) { native.Play(v.alias); continue; }
                 Release(v);
             }

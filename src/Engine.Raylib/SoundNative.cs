@@ -20,6 +20,8 @@ internal interface ISoundNative
     void UnloadAlias(Sound alias);
     void Play(Sound sound);
     void Stop(Sound sound);
+    void Pause(Sound sound);
+    void Resume(Sound sound);
     bool IsPlaying(Sound sound);
     void SetVolume(Sound sound, float volume);
     void SetPitch(Sound sound, float pitch);
@@ -46,6 +48,8 @@ internal sealed class RaylibSoundNative : ISoundNative
     public void UnloadAlias(Sound alias) => Raylib.UnloadSoundAlias(alias);
     public void Play(Sound sound) => Raylib.PlaySound(sound);
     public void Stop(Sound sound) => Raylib.StopSound(sound);
+    public void Pause(Sound sound) => Raylib.PauseSound(sound);
+    public void Resume(Sound sound) => Raylib.ResumeSound(sound);
     public bool IsPlaying(Sound sound) => Raylib.IsSoundPlaying(sound);
     public void SetVolume(Sound sound, float volume) => Raylib.SetSoundVolume(sound, volume);
     public void SetPitch(Sound sound, float pitch) => Raylib.SetSoundPitch(sound, pitch);

@@ -49,6 +49,9 @@ public interface IAudioDevice
     /// <summary>Starts a voice for the source; returns a handle or null.</summary>
     object? Play(AudioClip clip, float volume, float pitch, bool loop);
     void Stop(object voice);
+    /// <summary>Holds a voice where it is (a paused game); <see cref="Resume"/> goes on from there.</summary>
+    void Pause(object voice);
+    void Resume(object voice);
     void SetVolume(object voice, float volume);
     void SetPitch(object voice, float pitch);
     void SetMasterVolume(float v);
@@ -63,6 +66,8 @@ public sealed class NullAudioDevice : IAudioDevice
     public void Load(AudioClip clip) { }
     public object? Play(AudioClip clip, float volume, float pitch, bool loop) => null;
     public void Stop(object voice) { }
+    public void Pause(object voice) { }
+    public void Resume(object voice) { }
     public void SetVolume(object voice, float volume) { }
     public void SetPitch(object voice, float pitch) { }
     public void SetMasterVolume(float v) { }
@@ -93,8 +98,8 @@ public sealed class AudioSource : Component
     float volumeValue = 1f, pitchValue = 1f;
     public bool loop;
     object? voice;
-    double endsAt = double.NegativeInfinity;
-    bool playing;
+    double endsAt = double.NegativeInfinity, leftWhenPaused;
+    bool playing, paused;
 
     public float volume
     {
@@ -107,7 +112,7 @@ public sealed class AudioSource : Component
         get => pitchValue;
         set
         {
-            if (playing && !loop && clip != null && value > 0.01f)
+            if (playing && !paused && !loop && clip != null && value > 0.01f)
             {
                 // Keep the end time honest when the pitch changes mid-play.
                 var left = (endsAt - Time.unscaledTimeAsDouble) * pitchValue;
@@ -123,9 +128,30 @@ public sealed class AudioSource : Component
         get
         {
             if (!playing) return false;
-            if (!loop && Time.unscaledTimeAsDouble >= endsAt) { playing = false; voice = null; return false; }
+            if (!paused && !loop && Time.unscaledTimeAsDouble >= endsAt) { playing = false; voice = null; return false; }
             return true;
         }
+    }
+
+    /// <summary>Held by <see cref="Pause"/>: still playing (it has not ended), not heard, and its clock stands still.</summary>
+    public bool isPaused => paused && isPlaying;
+
+    /// <summary>Holds what is playing where it is; nothing when nothing plays or it is held already.</summary>
+    public void Pause()
+    {
+        if (paused || !isPlaying) return;
+        paused = true;
+        leftWhenPaused = endsAt - Time.unscaledTimeAsDouble;
+        if (voice != null) AudioListener.Device.Pause(voice);
+    }
+
+    /// <summary>Goes on from where <see cref="Pause"/> held it.</summary>
+    public void UnPause()
+    {
+        if (!paused) return;
+        paused = false;
+        endsAt = Time.unscaledTimeAsDouble + leftWhenPaused;
+        if (voice != null) AudioListener.Device.Resume(voice);
     }
 
     public void Play()
@@ -133,6 +159,7 @@ public sealed class AudioSource : Component
         Stop();
         if (clip == null) return;
         playing = true;
+        paused = false;
         endsAt = Time.unscaledTimeAsDouble + clip.length / MathF.Max(0.01f, pitchValue);
         voice = AudioListener.Device.Play(clip, volumeValue, pitchValue, loop);
     }
@@ -150,7 +177,7 @@ public sealed class AudioSource : Component
     {
         if (voice != null) AudioListener.Device.Stop(voice);
         voice = null;
-        playing = false;
+        playing = paused = false;
     }
 
     internal protected override void OnDetach() => Stop();

@@ -77,7 +77,7 @@ public partial class Kickabout
         // 3.
         if (orbScale == Vec3.zero && orbs.Count > 0) orbScale = orbs[0].localScale;
         // 4.
-        paused = false;
+        EndPause();
         screen = "GAME";
         ShowMenuScenery(false);
         LoadLevel(1);

@@ -28,6 +28,8 @@ public partial class Kickabout
                 SetPaused(false);
                 return;
             case Screens.Act.Retry:
+                // What the pause held belongs to the attempt or the run given up.
+                Sfx.EndHold();
                 SetPaused(false);
                 // A LAN phone never restarts on its own: the match belongs to both phones.
                 if (InLanSession) return;
@@ -40,6 +42,7 @@ public partial class Kickabout
                 Restart();
                 return;
             case Screens.Act.Map:
+                Sfx.EndHold();
                 SetPaused(false);
                 if (net) LeaveNet();
                 if (duel) GoMenu();

@@ -146,6 +146,29 @@ public static class Sfx
     }
 
     /// <summary>
+    /// Holds the fire loop and the voice line where they are while the game is paused, and lets them
+    /// go on after; short effects play out and the crowd stays. A line or loop stopped meanwhile stays stopped.
+    /// </summary>
+    public static void Hold(bool on)
+    {
+        Hold(fireLoop, on);
+        Hold(voice, on);
+    }
+
+    /// <summary>Stops whatever <see cref="Hold"/> holds: the pause was left for somewhere else.</summary>
+    public static void EndHold()
+    {
+        if (fireLoop is { isPaused: true }) fireLoop.Stop();
+        if (voice is { isPaused: true }) StopVoice();
+    }
+
+    static void Hold(AudioSource? s, bool on)
+    {
+        if (on) s?.Pause();
+        else s?.UnPause();
+    }
+
+    /// <summary>
     /// Back to the state of a fresh boot: sources dropped, caches, cooldowns and the jitter sequence
     /// reset. The game calls it as it starts: a second boot in one process restarts the clock, and
     /// cooldowns stamped on the old clock would mute every effect until the new one caught up.

@@ -21,7 +21,7 @@ public partial class Kickabout
         // clears it, and every button here would take it for a drag in progress.
         if (ui != null) ui.dragging = false;
         screen = "GAME";
-        paused = false;
+        EndPause();
         ShowMenuScenery(false);
         LoadLevel(n);
         kickoffLen = 1.8f;

@@ -295,7 +295,18 @@ public partial class Kickabout : IGame
         Sfx.Play("ui_click", 0.7f, 1f, 0.06f);
         if (InLanSession) return; // the world keeps running for the peer
         if (paused) selwynVideo?.Pause(); else selwynVideo?.Resume();
+        Sfx.Hold(paused);
         Time.timeScale = paused ? 0f : worldScale;
+    }
+
+    /// <summary>
+    /// Leaves the pause by going elsewhere (home, the map, a retry, a new match) rather than resuming:
+    /// the voice line and the fire loop held for the pause belong to the play left behind, so they end.
+    /// </summary>
+    void EndPause()
+    {
+        paused = false;
+        Sfx.EndHold();
     }
 
     // ---- small shared helpers ----

@@ -239,7 +239,7 @@ public partial class Kickabout
         guestReplay = guestCounted = false;
         // An old match's end may still be in flight.
         guestSkipMatch = true;
-        paused = false;
+        EndPause();
         Log.Info($"NET_START guest: {hostName} vs {guestName}, first {m.role}, defender {LobbyCast[lobbyPick]}");
     }
 

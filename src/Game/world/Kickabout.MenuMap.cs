@@ -26,7 +26,7 @@ public partial class Kickabout
         if (duel) LeaveDuel();
         screen = "MENU";
         screenT = 0;
-        paused = false;
+        EndPause();
         worldScale = 1;
         Time.timeScale = 1;
         ShowMenuScenery(true, false);
@@ -76,7 +76,7 @@ public partial class Kickabout
         CloseSettings();
         screen = "MAP";
         screenT = 0;
-        paused = false;
+        EndPause();
         worldScale = 1;
         Time.timeScale = 1;
         ShowMenuScenery(false, true);

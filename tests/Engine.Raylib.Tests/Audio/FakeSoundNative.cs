@@ -14,7 +14,7 @@ sealed class FakeSoundNative : ISoundNative
     {
         public required nint id;
         public nint source; // 0 for a clip's own sound
-        public bool freed, playing;
+        public bool freed, playing, held;
         public int plays, unloads;
         public float volume = 1, pitch = 1;
         public bool IsAlias => source != 0;
@@ -74,7 +74,9 @@ sealed class FakeSoundNative : ISoundNative
     }
 
     public void Play(Sound sound) { if (Use(sound, "play") is { } b) { b.playing = true; b.plays++; } }
-    public void Stop(Sound sound) { if (Use(sound, "stop") is { } b) b.playing = false; }
+    public void Stop(Sound sound) { if (Use(sound, "stop") is { } b) b.playing = b.held = false; }
+    public void Pause(Sound sound) { if (Use(sound, "pause") is { playing: true } b) { b.playing = false; b.held = true; } }
+    public void Resume(Sound sound) { if (Use(sound, "resume") is { held: true } b) { b.playing = true; b.held = false; } }
     public bool IsPlaying(Sound sound) => Use(sound, "is playing") is { playing: true };
     public void SetVolume(Sound sound, float volume) { if (Use(sound, "volume") is { } b) b.volume = volume; }
     public void SetPitch(Sound sound, float pitch) { if (Use(sound, "pitch") is { } b) b.pitch = pitch; }

@@ -48,6 +48,9 @@ public sealed class RaylibAudioDeviceTests : IDisposable
     [InlineData(false, "end update close stop pitch")]
     [InlineData(true, "end update end update pitch volume stop update volume pitch")]
     [InlineData(true, "close stop volume")]
+    [InlineData(false, "pause update resume end update resume pause stop")]
+    [InlineData(true, "pause update stop resume pause update")]
+    [InlineData(true, "pause close resume pause")]
     public void A_voice_is_unloaded_once_and_every_later_call_on_its_handle_does_nothing(bool loop, string script)
     {
         var voice = device.Play(Clip("kick"), 1f, 1f, loop);
@@ -62,6 +65,8 @@ public sealed class RaylibAudioDeviceTests : IDisposable
                 case "volume": device.SetVolume(voice, 0.3f); break;
                 case "pitch": device.SetPitch(voice, 1.2f); break;
                 case "close": device.Close(); break;
+                case "pause": device.Pause(voice); break;
+                case "resume": device.Resume(voice); break;
                 default: throw new ArgumentException(op);
             }
             Assert.Empty(native.faults);
@@ -86,6 +91,24 @@ public sealed class RaylibAudioDeviceTests : IDisposable
 
         device.Stop(loop);
         Assert.Empty(native.LiveAliases);
+        AssertCleanShutdown();
+    }
+
+    [Fact]
+    public void A_held_voice_is_neither_freed_nor_started_again_by_updates_and_goes_on_when_resumed()
+    {
+        var shot = device.Play(Clip("kick"), 1f, 1f, false)!;
+        var loop = device.Play(Clip("fire_loop"), 0.7f, 1f, true)!;
+        device.Pause(shot);
+        device.Pause(loop);
+        for (int i = 0; i < 3; i++) device.Update();
+        Assert.Equal(2, native.LiveAliases.Count());
+        Assert.All(native.LiveAliases, a => Assert.True(a.held && !a.playing && a.plays == 1));
+
+        device.Resume(shot);
+        device.Resume(loop);
+        device.Update();
+        Assert.All(native.LiveAliases, a => Assert.True(a.playing && !a.held && a.plays == 1));
         AssertCleanShutdown();
     }
 

@@ -225,6 +225,26 @@ public sealed class SelwynTests : IClassFixture<BootedDuel>
         finally { Sfx.Spoke -= heard; }
     }
 
+    // Paused while Selwyn speaks, then left by each way out of the pause screen.
+    [Theory]
+    [InlineData(Screens.Act.Resume, true)]
+    [InlineData(Screens.Act.Retry, false)]
+    [InlineData(Screens.Act.Map, false)]
+    [InlineData(Screens.Act.Back, false)]
+    public void A_pause_holds_the_voice_line_where_it_was_until_play_goes_on_and_a_line_left_behind_ends(Screens.Act leave, bool goesOn)
+    {
+        CallSelwyn();
+        Assert.True(g.RunUntil(_ => Sfx.Speaking, 60 * 10), "Selwyn never spoke");
+        g.Frames(6);
+        K.SetPaused(true);
+        g.Frames(60 * 4); // longer than any of his lines
+        Assert.True(Sfx.Speaking && Sfx.VoiceSource!.isPaused, "the line ran on under the pause");
+        K.Handle(leave);
+        g.Frames(1);
+        Assert.Equal(goesOn, Sfx.Speaking);
+        Assert.False(Sfx.VoiceSource.isPaused);
+    }
+
     [Theory]
     [InlineData(1)]   // paused on the cut-scene's first frames
     [InlineData(30)]  // half a second in

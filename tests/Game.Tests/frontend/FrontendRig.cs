@@ -192,8 +192,8 @@ public sealed class RecordingAudio : IAudioDevice
     {
         public required AudioClip clip;
         public float volume, pitch;
-        public bool loop, stopped;
-        public override string ToString() => $"{clip.name} v={volume} p={pitch}{(stopped ? " stopped" : "")}";
+        public bool loop, stopped, paused;
+        public override string ToString() => $"{clip.name} v={volume} p={pitch}{(stopped ? " stopped" : "")}{(paused ? " paused" : "")}";
     }
 
     public readonly List<Voice> voices = new();
@@ -210,6 +210,8 @@ public sealed class RecordingAudio : IAudioDevice
     }
 
     public void Stop(object voice) => ((Voice)voice).stopped = true;
+    public void Pause(object voice) => ((Voice)voice).paused = true;
+    public void Resume(object voice) => ((Voice)voice).paused = false;
     public void SetVolume(object voice, float volume) => ((Voice)voice).volume = volume;
     public void SetPitch(object voice, float pitch) => ((Voice)voice).pitch = pitch;
     public void SetMasterVolume(float v) => master = v;

@@ -258,6 +258,44 @@ public sealed class SfxTests : IDisposable
     }
 
     [Fact]
+    public void Holding_keeps_the_voice_and_the_fire_loop_where_they_were_while_effects_and_the_crowd_play()
+    {
+        rig.AddSound("quillo_boing_voice", 1.67f);
+        Sfx.Voice("quillo_boing_voice", 1f);
+        Sfx.FireLoop(true);
+        Sfx.Crowd(0.5f, 1f);
+        FrontendRig.Wait(1);
+        Sfx.Hold(true);
+        Sfx.Play("ball_kick", 1f, 1f, 0f);
+        FrontendRig.Wait(5); // the line would have ended long ago
+        Sfx.FireLoop(true);  // asked again while held: nothing new starts
+        Assert.Equal(new[] { "fire_loop", "quillo_boing_voice" }, Voices.Where(v => v.paused).Select(v => v.clip.name).Order());
+        Assert.True(Sfx.Speaking);
+
+        Sfx.Hold(false);
+        Assert.DoesNotContain(Voices, v => v.paused);
+        Assert.Single(rig.audio.Of("fire_loop"));
+        FrontendRig.Wait(0.55);
+        Assert.True(Sfx.Speaking); // 0.67 s of it were left
+        FrontendRig.Wait(0.2);
+        Assert.False(Sfx.Speaking);
+    }
+
+    [Fact]
+    public void What_stops_while_held_stays_stopped()
+    {
+        Sfx.Voice("selwyn_laugh", 1f);
+        Sfx.FireLoop(true);
+        Sfx.Hold(true);
+        Sfx.StopVoice();
+        Sfx.FireLoop(false);
+        Sfx.Hold(false);
+        Assert.False(Sfx.Speaking);
+        Assert.False(Sfx.FireSource!.isPlaying);
+        Assert.All(Voices, v => Assert.True(v.stopped));
+    }
+
+    [Fact]
     public void The_sources_come_back_when_their_object_is_destroyed()
     {
         Sfx.Play("ball_kick", 1f, 1f, 0f);
