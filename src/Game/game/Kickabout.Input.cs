@@ -73,9 +73,13 @@ public partial class Kickabout
         var mv = Vec2.zero;
         if (bindings.Held(GameAction.SteerLeft)) mv.x -= 1;
         if (bindings.Held(GameAction.SteerRight)) mv.x += 1;
-        // Up and down only walk the duel's keeper; they are not actions to bind.
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetPadButtonOnAnyPad(PadButton.DpadUp)) mv.y += 1;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetPadButtonOnAnyPad(PadButton.DpadDown)) mv.y -= 1;
+        // Up and down only walk the duel's keeper; they are not actions to bind. Anywhere else they
+        // stay out of the vector, or a thumb rolled onto a D-pad diagonal would steer at 71 %.
+        if (duel && !humanAttack)
+        {
+            if (Input.GetKey(Key.W) || Input.GetKey(Key.Up) || Input.GetPadButtonOnAnyPad(PadButton.DpadUp)) mv.y += 1;
+            if (Input.GetKey(Key.S) || Input.GetKey(Key.Down) || Input.GetPadButtonOnAnyPad(PadButton.DpadDown)) mv.y -= 1;
+        }
         // A pad's stick, the one pushed furthest, wins over the keys and the D-pad while it is out of its dead zone.
         var analog = Vec2.zero;
         for (int p = 0; p < Gamepads.Max; p++)

@@ -116,3 +116,35 @@ public class ArgIntTests
         finally { Platform.Args = old; }
     }
 }
+
+public class ControllerSteerTests
+{
+    public static IEnumerable<object[]> Diagonals() => new[]
+    {
+        // args, keys held, pad buttons held, the move the game reads
+        new object[] { new[] { "-level", "1" }, new[] { Key.Left, Key.Up }, new PadButton[0], new Vec2(-1, 0) },
+        new object[] { new[] { "-level", "1" }, new Key[0], new[] { PadButton.DpadRight, PadButton.DpadDown }, new Vec2(1, 0) },
+        new object[] { new[] { "-duel" }, new[] { Key.D, Key.W }, new PadButton[0], new Vec2(1, 0) },
+        new object[] { new[] { "-duel" }, new Key[0], new[] { PadButton.DpadLeft, PadButton.DpadUp }, new Vec2(-1, 0) },
+        // In goal both ways walk the keeper, and a diagonal is no faster than a straight line.
+        new object[] { new[] { "-duel", "defend" }, new[] { Key.D, Key.W }, new PadButton[0], new Vec2(MathF.Sqrt(0.5f), MathF.Sqrt(0.5f)) },
+        new object[] { new[] { "-duel", "defend" }, new Key[0], new[] { PadButton.DpadLeft, PadButton.DpadDown }, new Vec2(-MathF.Sqrt(0.5f), -MathF.Sqrt(0.5f)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Diagonals))]
+    public void Up_or_down_held_with_a_steer_key_slows_only_the_keeper(string[] args, Key[] keys, PadButton[] buttons, Vec2 want)
+    {
+        using var g = new GameBoot(args);
+        var k = g.Game;
+        g.Script.ConnectPad(0);
+        if (k.state == "CARD") k.PickCard(ChallengeCard.GiantBall);
+        Assert.True(g.RunUntil(x => x.state == "PLAY", 600), "never reached PLAY");
+        foreach (var key in keys) g.Script.Hold(key);
+        foreach (var b in buttons) g.Script.HoldPad(0, b);
+        g.Frames(2);
+        Assert.Equal(want.x, k.moveInput.x, 4);
+        Assert.Equal(want.y, k.moveInput.y, 4);
+        if (k.duel) Assert.Equal(want.x, k.humanControl.frame.move.x, 4);
+    }
+}
