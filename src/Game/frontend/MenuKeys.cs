@@ -52,11 +52,13 @@ public static class MenuKeys
     /// <summary>
     /// A left stick pushed one way moves like that D-pad button: once per push, the frame it goes past
     /// <see cref="StickPush"/>; it must come back inside <see cref="StickRelease"/> before the next one.
-    /// Worked out once a frame, however many passes ask.
+    /// Worked out once a frame, however many passes ask. Frames in which no screen asked (play) leave
+    /// the stick where it was: a stick still pushed when the menus come back must come back first.
     /// </summary>
     static PadButton StickFlick()
     {
         if (flickFrame == Time.frameCount) return flickNow;
+        bool resumed = flickFrame != Time.frameCount - 1;
         flickFrame = Time.frameCount;
         float x = 0, y = 0;
         for (int p = 0; p < Gamepads.Max; p++)
@@ -68,7 +70,9 @@ public static class MenuKeys
         float m = MathF.Max(MathF.Abs(x), MathF.Abs(y));
         var way = MathF.Abs(x) >= MathF.Abs(y) ? (x < 0 ? PadButton.DpadLeft : PadButton.DpadRight) : (y < 0 ? PadButton.DpadUp : PadButton.DpadDown);
         flickNow = PadButton.None;
-        if (stickWay == PadButton.None)
+        // Steering a level or a duel pushes the stick too: that push is not the next screen's.
+        if (resumed) stickWay = m >= StickRelease ? way : PadButton.None;
+        else if (stickWay == PadButton.None)
         {
             if (m >= StickPush) flickNow = stickWay = way;
         }

@@ -168,6 +168,33 @@ public sealed class PadWalkTests : IDisposable
         Assert.Equal(1, Focus.Focused);
     }
 
+    [Theory]
+    [InlineData(false)] // steering a level, then the map: the stick would scroll it a pad on
+    [InlineData(true)]  // steering a duel, then the title: the stick would change the defender
+    public void A_stick_still_held_from_play_is_no_push_on_the_screen_that_follows(bool duel)
+    {
+        if (duel)
+        {
+            K.StartDuel(0);
+            if (K.state == "CARD") K.PickCard(ChallengeCard.GiantBall);
+        }
+        else K.StartLevel(1);
+        Assert.True(g.RunUntil(k => k.state == "PLAY", 600), "never reached PLAY");
+        g.Script.SetAxis(0, PadAxis.LeftX, 1f);
+        g.Frames(10);
+        if (duel) K.GoMenu(); else K.GoMap();
+        float Shown() => duel ? K.lobbyPick : K.mapScrollTarget;
+        float before = Shown();
+        g.Frames(10);
+        Assert.Equal(before, Shown());
+        // Let go and pushed again, it is a push.
+        g.Script.SetAxis(0, PadAxis.LeftX, 0f);
+        g.Frames(2);
+        g.Script.SetAxis(0, PadAxis.LeftX, 1f);
+        g.Frames(2);
+        Assert.NotEqual(before, Shown());
+    }
+
     [Fact]
     public void A_duel_by_pad_alone_card_pick_pause_replays_and_the_match_end_back_home()
     {
