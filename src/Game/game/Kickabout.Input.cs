@@ -105,14 +105,16 @@ public partial class Kickabout
         bool heldF = bindings.Held(GameAction.Fire);
         bool heldD = bindings.Held(GameAction.Dash);
 
-        int n = Input.touchCount;
+        // The HUD's buttons are hidden while paused: a tap where one was belongs to the pause screen
+        // (or the settings over it), and must not press the hidden pause button and resume play.
+        int n = paused ? 0 : Input.touchCount;
         for (int i = 0; i < n; i++)
         {
             var t = Input.GetTouch(i);
             if (stick.Owns(t.fingerId) || t.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
             ReadPointer(t.position, t.phase == TouchPhase.Began, ref steer, ref hop, ref heldF, ref heldD);
         }
-        if (n == 0 && Input.GetMouseButton(0) && !stick.Owns(-1))
+        if (!paused && Input.touchCount == 0 && Input.GetMouseButton(0) && !stick.Owns(-1))
             ReadPointer(Input.mousePosition, Input.GetMouseButtonDown(0), ref steer, ref hop, ref heldF, ref heldD);
 
         steer = Mathf.Clamp(steer, -1, 1);

@@ -80,6 +80,27 @@ public class ControllerPauseTests
         Assert.False(k.paused);
     }
 
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_click_where_the_hidden_pause_button_was_leaves_the_pause_and_its_settings_open(bool duel, bool settings)
+    {
+        using var g = new GameBoot(duel ? new[] { "-duel" } : new[] { "-level", "1" });
+        var k = g.Game;
+        if (k.state == "CARD") k.PickCard(ChallengeCard.GiantBall);
+        Assert.True(g.RunUntil(x => x.state == "PLAY", 600), "never reached PLAY");
+        g.Tap(Key.Escape);
+        Assert.True(k.paused);
+        if (settings) k.OpenSettings();
+        g.Script.MoveMouse(Hud.Area(Hud.Btn.Pause).center);
+        g.Script.Then(s => s.MouseButton(0, true));
+        g.Script.Then(s => s.MouseButton(0, false));
+        g.Frames(3);
+        Assert.Equal((true, settings), (k.paused, k.settingsOpen));
+    }
+
     [Fact]
     public void Losing_focus_releases_the_stick_and_clears_the_movement()
     {
