@@ -12,32 +12,77 @@ public sealed class AudioClip
 
     public AudioClip(string name, string? path, float length) { this.name = name; this.path = path; this.length = length; }
 
-    /// <summary>Reads the length of a RIFF/WAVE PCM file; null if the file is not one.</summary>
+    /// <summary>
+    /// Reads the length of a RIFF/WAVE file from its header; null if the file is not one. PCM and float
+    /// clips of any sample size and channel count, also in the extensible header; other encodings (ADPCM
+    /// and the like, which the sound device also plays) by their byte rate.
+    /// </summary>
     public static AudioClip? FromWav(string name, string path)
     {
         try
         {
-            using var br = new BinaryReader(File.OpenRead(path));
-            if (new string(br.ReadChars(4)) != "RIFF") return null;
-            br.ReadInt32();
-            if (new string(br.ReadChars(4)) != "WAVE") return null;
-            int rate = 0, ch = 0, bits = 0; long dataLen = -1;
-            while (br.BaseStream.Position + 8 <= br.BaseStream.Length)
+            using var fs = File.OpenRead(path);
+            using var br = new BinaryReader(fs);
+            long size = fs.Length;
+            if (size < 12 || !Is(br.ReadBytes(4), "RIFF")) return null;
+            br.ReadUInt32();
+            if (!Is(br.ReadBytes(4), "WAVE")) return null;
+            int format = 0, ch = 0, rate = 0, byteRate = 0, align = 0, bits = 0;
+            bool haveFormat = false;
+            long dataLen = -1;
+            while (fs.Position + 8 <= size)
             {
-                var id = new string(br.ReadChars(4));
-                int len = br.ReadInt32();
-                if (id == "fmt ")
+                // Ids are compared as bytes: read as text, a byte past ASCII could swallow the length after it.
+                var id = br.ReadBytes(4);
+                long len = br.ReadUInt32();
+                long body = fs.Position, left = size - body;
+                if (Is(id, "fmt "))
                 {
-                    br.ReadInt16(); ch = br.ReadInt16(); rate = br.ReadInt32(); br.ReadInt32(); br.ReadInt16(); bits = br.ReadInt16();
-                    br.BaseStream.Seek(len - 16, SeekOrigin.Current);
+                    if (len < 16 || left < 16) return null;
+                    format = br.ReadUInt16(); ch = br.ReadUInt16(); rate = br.ReadInt32(); byteRate = br.ReadInt32(); align = br.ReadUInt16();
+                    bits = br.ReadUInt16();
+                    // The extensible header names the real encoding in the first two bytes of its sub-format.
+                    if (format == 0xFFFE && len >= 26 && left >= 26) { fs.Position = body + 24; format = br.ReadUInt16(); }
+                    haveFormat = true;
                 }
-                else if (id == "data") { dataLen = len; break; }
-                else br.BaseStream.Seek(len + (len & 1), SeekOrigin.Current);
+                else if (Is(id, "data"))
+                {
+                    // Never more than the file holds: a copy cut short plays what it has, and a writer that
+                    // could not go back to fill in the length left all ones there.
+                    dataLen = Math.Min(len, left);
+                    break;
+                }
+                // Every chunk, fmt included, is padded to an even size. One that claims to run past the end
+                // of the file ends the walk (read as a signed number such a length could point backwards).
+                long next = body + len + (len & 1);
+                if (next > size) break;
+                fs.Position = next;
             }
-            if (rate <= 0 || ch <= 0 || bits <= 0 || dataLen < 0) return null;
-            return new AudioClip(name, path, (float)dataLen / (rate * ch * (bits / 8))) { sampleRate = rate, channels = ch };
+            if (!haveFormat || rate <= 0 || ch <= 0 || dataLen < 0) return null;
+            double seconds;
+            if (format is 1 or 3)
+            {
+                // A frame is the block align, container and all (20-bit samples fill three bytes);
+                // bits per sample only where a writer left the align out.
+                if (align <= 0) align = ch * ((bits + 7) / 8);
+                if (align <= 0) return null;
+                seconds = (double)(dataLen / align) / rate;
+            }
+            else
+            {
+                if (byteRate <= 0) return null;
+                seconds = (double)dataLen / byteRate;
+            }
+            return new AudioClip(name, path, (float)seconds) { sampleRate = rate, channels = ch };
         }
         catch (IOException) { return null; }
+    }
+
+    static bool Is(byte[] id, string tag)
+    {
+        if (id.Length != 4) return false;
+        for (int i = 0; i < 4; i++) if (id[i] != tag[i]) return false;
+        return true;
     }
 }
 
