@@ -15,23 +15,36 @@ public sealed class VideoClip
 
     public VideoClip(string name) { this.name = name; }
 
+    /// <summary>The clip in a .kvid file; a file that is not one, or is cut short anywhere, is refused (InvalidDataException).</summary>
     public static VideoClip Read(string name, string path)
     {
         using var br = new BinaryReader(File.OpenRead(path));
-        var magic = new string(br.ReadChars(4));
-        if (magic != "KVID") throw new InvalidDataException("not a KVID file: " + path);
-        int version = br.ReadInt32();
-        if (version != 1) throw new InvalidDataException("unsupported KVID version " + version);
-        var v = new VideoClip(name) { width = br.ReadInt32(), height = br.ReadInt32(), fps = br.ReadSingle() };
-        int n = br.ReadInt32();
-        if (n < 0 || n > 100_000 || v.fps <= 0 || v.width <= 0 || v.height <= 0) throw new InvalidDataException("bad KVID header: " + path);
-        for (int i = 0; i < n; i++)
+        try
         {
-            int len = br.ReadInt32();
-            if (len <= 0 || len > 64 << 20) throw new InvalidDataException("bad KVID frame length: " + path);
-            v.frames.Add(br.ReadBytes(len));
+            var magic = new string(br.ReadChars(4));
+            if (magic != "KVID") throw new InvalidDataException("not a KVID file: " + path);
+            int version = br.ReadInt32();
+            if (version != 1) throw new InvalidDataException("unsupported KVID version " + version);
+            var v = new VideoClip(name) { width = br.ReadInt32(), height = br.ReadInt32(), fps = br.ReadSingle() };
+            int n = br.ReadInt32();
+            // A rate that is not a finite number would give the clip no length a player could end on.
+            if (n < 0 || n > 100_000 || !float.IsFinite(v.fps) || v.fps <= 0 || v.width <= 0 || v.height <= 0) throw new InvalidDataException("bad KVID header: " + path);
+            for (int i = 0; i < n; i++)
+            {
+                int len = br.ReadInt32();
+                if (len <= 0 || len > 64 << 20) throw new InvalidDataException("bad KVID frame length: " + path);
+                // ReadBytes gives what is left at the end of the file without a word: a frame cut short
+                // would only fail to decode when its turn came, and the picture freeze there.
+                var frame = br.ReadBytes(len);
+                if (frame.Length != len) throw new EndOfStreamException();
+                v.frames.Add(frame);
+            }
+            return v;
         }
-        return v;
+        catch (EndOfStreamException)
+        {
+            throw new InvalidDataException("KVID file cut short: " + path);
+        }
     }
 }
 
