@@ -255,7 +255,15 @@ public static class Resources
     public static VideoClip? LoadVideo(string path) => Cached("video", path, () =>
     {
         var f = FileFor(path, VideoExt);
-        return f == null ? null : VideoClip.Read(Path.GetFileName(path), f);
+        if (f == null) return null;
+        try { return VideoClip.Read(Path.GetFileName(path), f); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            // As with a damaged model: reported once and then treated like a missing clip, which the
+            // game already plays on without (a cut-scene skipped, not a match ended).
+            Log.Info("VIDEO_ERROR " + path + ": " + e.Message);
+            return null;
+        }
     });
 
     public static Material? LoadMaterial(string path) => Cached("mat", path, () =>

@@ -94,4 +94,19 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.Empty(Resources.ModelsUnder("../Models"));
         Assert.Empty(Resources.ModelsUnder("Nowhere"));
     }
+
+    [Fact]
+    public void A_damaged_video_loads_as_none_like_a_missing_one()
+    {
+        // A header that promises one frame of 100 bytes and a file that ends after ten of them.
+        var b = new MemoryStream();
+        var w = new BinaryWriter(b);
+        w.Write("KVID"u8.ToArray()); w.Write(1); w.Write(4); w.Write(2); w.Write(24f); w.Write(1); w.Write(100); w.Write(new byte[10]);
+        Directory.CreateDirectory(Path.Combine(root, "Video"));
+        File.WriteAllBytes(Path.Combine(root, "Video", "cut.kvid"), b.ToArray());
+        File.WriteAllBytes(Path.Combine(root, "Video", "short.kvid"), b.ToArray()[..18]);
+        Assert.Null(Resources.LoadVideo("Video/cut"));
+        Assert.Null(Resources.LoadVideo("Video/short"));
+        Assert.Null(Resources.LoadVideo("Video/none"));
+    }
 }
