@@ -223,7 +223,7 @@ public static class Resources
         var f = FileFor(path, TextureExt);
         if (f == null) return null;
         var (w, h) = ImageInfo.Size(f);
-        if (w <= 0) return null;
+        if (w <= 0 || h <= 0) return null;
         return new Texture(path, w, h) { sourcePath = f };
     });
 
@@ -396,7 +396,7 @@ public static class MaterialFile
     }
 }
 
-/// <summary>Reads a picture's size from its header, so headless runs never decode pixels.</summary>
+/// <summary>Reads a picture's size from its header (PNG or JPEG, the kinds a texture file may be), so headless runs never decode pixels.</summary>
 public static class ImageInfo
 {
     public static (int w, int h) Size(string file)
@@ -405,12 +405,46 @@ public static class ImageInfo
         {
             using var fs = File.OpenRead(file);
             Span<byte> b = stackalloc byte[24];
-            if (fs.Read(b) < 24) return (0, 0);
-            if (b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
+            int got = fs.ReadAtLeast(b, b.Length, throwOnEndOfStream: false);
+            if (got >= 24 && b[0] == 0x89 && b[1] == (byte)'P' && b[2] == (byte)'N' && b[3] == (byte)'G')
                 return (BigEndian(b[16..]), BigEndian(b[20..]));
+            if (got >= 4 && b[0] == 0xFF && b[1] == 0xD8)
+            {
+                fs.Position = 2;
+                return JpegSize(fs);
+            }
             return (0, 0);
         }
         catch (IOException) { return (0, 0); }
+    }
+
+    /// <summary>
+    /// Walks a JPEG's segments to its first start-of-frame, reading only their headers: the frame can
+    /// come after tens of kilobytes of camera data and thumbnails.
+    /// </summary>
+    static (int w, int h) JpegSize(Stream s)
+    {
+        Span<byte> h = stackalloc byte[5];
+        while (true)
+        {
+            int m = s.ReadByte();
+            if (m < 0) return (0, 0);
+            if (m != 0xFF) continue;
+            do m = s.ReadByte(); while (m == 0xFF);
+            if (m < 0 || m == 0xD9 || m == 0xDA) return (0, 0); // the end, or the scan, before any frame
+            if (m == 0x01 || (m >= 0xD0 && m <= 0xD7)) continue; // markers without a length
+            if (s.ReadAtLeast(h[..2], 2, throwOnEndOfStream: false) < 2) return (0, 0);
+            int len = (h[0] << 8) | h[1];
+            if (len < 2) return (0, 0);
+            bool sof = m >= 0xC0 && m <= 0xCF && m != 0xC4 && m != 0xC8 && m != 0xCC;
+            if (sof)
+            {
+                // Precision, then the height and the width.
+                if (s.ReadAtLeast(h, 5, throwOnEndOfStream: false) < 5) return (0, 0);
+                return ((h[3] << 8) | h[4], (h[1] << 8) | h[2]);
+            }
+            s.Seek(len - 2, SeekOrigin.Current);
+        }
     }
 
     static int BigEndian(ReadOnlySpan<byte> b) => (b[0] << 24) | (b[1] << 16) | (b[2] << 8) | b[3];

@@ -109,4 +109,41 @@ public sealed class ResourceLoadingTests : IDisposable
         Assert.Null(Resources.LoadVideo("Video/short"));
         Assert.Null(Resources.LoadVideo("Video/none"));
     }
+
+    /// <summary>A JPEG's segments up to its end, no scan data: all a size needs.</summary>
+    static byte[] Jpeg(byte frameMarker, int w, int h, params int[] appSegments)
+    {
+        var b = new List<byte> { 0xFF, 0xD8 };
+        foreach (var len in appSegments)
+        {
+            b.AddRange(new byte[] { 0xFF, 0xE1, (byte)(len >> 8), (byte)len });
+            b.AddRange(new byte[len - 2]);
+        }
+        b.AddRange(new byte[] { 0xFF, frameMarker, 0, 17, 8, (byte)(h >> 8), (byte)h, (byte)(w >> 8), (byte)w, 3 });
+        b.AddRange(new byte[9]);
+        b.AddRange(new byte[] { 0xFF, 0xD9 });
+        return b.ToArray();
+    }
+
+    public static TheoryData<string, byte[], string> Pictures => new()
+    {
+        { ".png", Rendering.TestPng.Encode(3, 2, new byte[24]), "3x2" },
+        { ".jpg", Jpeg(0xC0, 300, 200), "300x200" },
+        // Progressive, after camera data and a thumbnail (each segment up to 64 KB) that come before the frame.
+        { ".jpg", Jpeg(0xC2, 1024, 768, 65535, 40000), "1024x768" },
+        // Cut short before its frame.
+        { ".jpg", Jpeg(0xC0, 300, 200, 65535)[..30000], "none" },
+        { ".png", Rendering.TestPng.Encode(3, 0, Array.Empty<byte>()), "none" },
+        { ".png", new byte[64], "none" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void A_picture_loads_headless_with_the_size_its_header_gives(string ext, byte[] file, string expected)
+    {
+        Directory.CreateDirectory(Path.Combine(root, "Textures"));
+        File.WriteAllBytes(Path.Combine(root, "Textures", "pic" + ext), file);
+        var t = Resources.LoadTexture("Textures/pic");
+        Assert.Equal(expected, t == null ? "none" : t.width + "x" + t.height);
+    }
 }
