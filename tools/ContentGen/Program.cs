@@ -24,7 +24,16 @@ public static class Program
         string? outDir = null;
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            // A mistyped area or a second folder would otherwise generate nothing, or everything somewhere
+            // else, and still answer 0: the caller would take the old files for fresh ones.
+            if (args[i] == "--only")
+            {
+                if (i + 1 == args.Length || !Array.Exists(Areas, a => a.name == args[i + 1]))
+                    return Usage("--only takes one of " + string.Join(", ", Areas.Select(a => a.name)));
+                only = args[++i];
+            }
+            else if (outDir != null || args[i].StartsWith("--", StringComparison.Ordinal))
+                return Usage("unexpected argument '" + args[i] + "'");
             else outDir = args[i];
         }
         outDir ??= FindResources();
@@ -39,6 +48,13 @@ public static class Program
             Console.WriteLine($"{name}: {sw.Elapsed.TotalSeconds:0.0} s");
         }
         return 0;
+    }
+
+    static int Usage(string why)
+    {
+        Console.Error.WriteLine("ContentGen: " + why);
+        Console.Error.WriteLine("usage: ContentGen [OUT_DIR] [--only " + string.Join("|", Areas.Select(a => a.name)) + "]");
+        return 2;
     }
 
     static string FindResources()
