@@ -478,10 +478,12 @@ void main()
     vec3 c = texelFetch(uHdr, p, 0).rgb;
     // Edge smoothing: where the four neighbours differ enough in green (which stands in for luma),
     // the pixel is blended towards the two across the steeper edge, more so the stronger it is.
+    // The neighbours are clamped to the picture on all four sides: a fetch outside the texture reads
+    // black, and the bottom row and the left column would blend towards it.
     vec3 n = texelFetch(uHdr, ivec2(p.x, min(p.y + 1, pm.y)), 0).rgb;
-    vec3 so = texelFetch(uHdr, p + ivec2(0, -1), 0).rgb;
+    vec3 so = texelFetch(uHdr, ivec2(p.x, max(p.y - 1, 0)), 0).rgb;
     vec3 e = texelFetch(uHdr, ivec2(min(p.x + 1, pm.x), p.y), 0).rgb;
-    vec3 w = texelFetch(uHdr, p + ivec2(-1, 0), 0).rgb;
+    vec3 w = texelFetch(uHdr, ivec2(max(p.x - 1, 0), p.y), 0).rgb;
     float dv = abs(n.g - so.g) + abs(2.0 * c.g - n.g - so.g);
     float dh = abs(e.g - w.g) + abs(2.0 * c.g - e.g - w.g);
     float lMin = min(c.g, min(min(n.g, so.g), min(e.g, w.g)));
