@@ -25,6 +25,8 @@ internal sealed class GpuMesh
     public int[]? partOf;
     /// <summary>The part colours in the colour buffer now (null: all white).</summary>
     public Color[]? partColours;
+    /// <summary>GpuResources.Frame when a renderer last drew with partColours.</summary>
+    public int partColoursFrame = int.MinValue;
     /// <summary>Where the cells of a big static mesh are in its (reordered) index buffer; null for the rest.</summary>
     public MeshCells? cells;
 }
@@ -163,26 +165,32 @@ internal static unsafe class GpuResources
 
     /// <summary>
     /// Writes each part's colour (by submesh) into the colour buffer of a mesh whose vertices belong to
-    /// one part each (partOf); a no-op when they are already there.
+    /// one part each (partOf); a no-op when they are already there. Returns false, writing nothing, when
+    /// another renderer of the same mesh already draws with other colours this frame: the buffer is
+    /// shared by every renderer of the mesh, and all of them are drawn after it is written, so such a
+    /// renderer draws its parts with their own materials instead.
     /// </summary>
-    public static void SetPartColours(GpuMesh g, Material?[] materials)
+    public static bool SetPartColours(GpuMesh g, Material?[] materials)
     {
         var part = g.partOf;
-        if (part == null) return;
+        if (part == null) return false;
         int parts = g.subFirst.Length;
         var known = g.partColours;
         if (known != null)
         {
             bool same = true;
             for (int s = 0; s < parts && same; s++) same = known[s] == PartRuns.PartColour(materials, s);
-            if (same) return;
+            if (same) { g.partColoursFrame = Frame; return true; }
+            if (g.partColoursFrame == Frame) return false;
         }
+        g.partColoursFrame = Frame;
         known ??= g.partColours = new Color[parts];
         for (int s = 0; s < parts; s++) known[s] = PartRuns.PartColour(materials, s);
         int n = g.vertexCount;
         var col = Scratch(ref colorScratch, n);
         PartRuns.VertexColours(part, known, col.AsSpan(0, n));
         fixed (System.Numerics.Vector4* p = col) Rlgl.UpdateVertexBuffer(g.vboColor, p, n * 16, 0);
+        return true;
     }
 
     static T[] Scratch<T>(ref T[] a, int n)

@@ -404,10 +404,9 @@ internal sealed unsafe partial class SceneRenderer
                     // The parts that follow with the same surface but for its colour are drawn with this
                     // one: their colours go into the vertices, and the draw uses a white copy of the surface.
                     int e = PartRuns.RunEnd(r.materials, g.subCount, s);
-                    if (e - s > 1)
+                    if (e - s > 1 && GpuResources.SetPartColours(g, r.materials))
                     {
                         for (int j = s + 1; j < e; j++) count += g.subCount[j];
-                        GpuResources.SetPartColours(g, r.materials);
                         m = PartRuns.WhiteSurface(m);
                         joined = true;
                         s = e - 1;
