@@ -35,6 +35,8 @@ public sealed class PrefsStore
     }
 
     readonly bool writeBehind;
+    // A store held in memory only (a recorded run played back): it changes as the run goes and is never written.
+    readonly bool detached;
     readonly object writeGate = new();
     string? pending;   // the newest snapshot not yet taken for writing
     bool draining;     // a worker is writing snapshots until none is pending
@@ -52,6 +54,27 @@ public sealed class PrefsStore
             ThreadPool.UnsafeQueueUserWorkItem(_ => { }, null);
         }
     }
+
+    /// <summary>
+    /// A store of the given entries (lines as the file holds them, "i KEY N" or "s KEY TEXT") that is
+    /// never written anywhere. Throws InvalidDataException naming the first entry it cannot read.
+    /// </summary>
+    public static PrefsStore Detached(IEnumerable<string> entries)
+    {
+        var s = new PrefsStore();
+        foreach (var e in entries)
+            if (s.ReadLine(e) is { } why) throw new InvalidDataException(why + ": '" + e + "'");
+        return s;
+    }
+
+    PrefsStore()
+    {
+        FilePath = "";
+        detached = true;
+    }
+
+    /// <summary>What the store holds, as the lines of its file after the header.</summary>
+    public IEnumerable<string> Entries() => Serialise().Split('\n', StringSplitOptions.RemoveEmptyEntries).Skip(1);
 
     void Load()
     {
@@ -175,6 +198,7 @@ public sealed class PrefsStore
     /// </summary>
     public void Save()
     {
+        if (detached) return;
         if (!writeBehind)
         {
             Write(Serialise());

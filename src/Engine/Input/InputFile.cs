@@ -26,8 +26,11 @@ public sealed class InputFileLine
 public sealed class InputFile
 {
     public const string Magic = "kickabout-input";
-    /// <summary>The version written. Version 2 added the gamepads; version 1 files (no pads) still play.</summary>
-    public const int FormatVersion = 2;
+    /// <summary>
+    /// The version written. Version 2 added the gamepads, 3 the preferences the run started with;
+    /// older files still play.
+    /// </summary>
+    public const int FormatVersion = 3;
     public const int OldestVersion = 1;
     /// <summary>The headless frame, written as "1/60" so that hand-written files can say it plainly.</summary>
     public static readonly float SixtiethStep = (float)(1.0 / 60.0);
@@ -38,6 +41,8 @@ public sealed class InputFile
     public int seed;
     public int width = 1280, height = 720;
     public string[] switches = Array.Empty<string>();
+    /// <summary>The preferences the run started with, as the store's own lines; null in a file that has none (before version 3).</summary>
+    public List<string>? prefs;
     public readonly List<InputFileLine> lines = new();
 
     public long FrameCount
@@ -79,7 +84,7 @@ public sealed class InputFile
                 sawMagic = true;
                 continue;
             }
-            bool header = f[0] is "game" or "seed" or "screen" or "switches";
+            bool header = f[0] is "game" or "seed" or "screen" or "switches" or "prefs";
             if (header && file.lines.Count > 0) throw Bad(file, lineNo, "'" + f[0] + "' after the first frame line");
             switch (f[0])
             {
@@ -106,6 +111,13 @@ public sealed class InputFile
                     Once(file, ref sawSwitches, lineNo, "switches");
                     file.switches = f[1..];
                     foreach (var s in file.switches) if (s.Length == 0) throw Bad(file, lineNo, "an empty switch (a doubled space)");
+                    break;
+                case "prefs":
+                    if (file.version < 3) throw Bad(file, lineNo, "'prefs' in a version " + file.version.ToString(CultureInfo.InvariantCulture) + " file");
+                    var entry = line["prefs ".Length..];
+                    try { PrefsStore.Detached(new[] { entry }); }
+                    catch (InvalidDataException e) { throw Bad(file, lineNo, "unreadable preference (" + e.Message + ")"); }
+                    (file.prefs ??= new List<string>()).Add(entry);
                     break;
                 default:
                     if (!sawGame || !sawSeed) throw Bad(file, lineNo, "a frame line before the 'game' and 'seed' lines");

@@ -20,7 +20,8 @@ public sealed class InputRecorder : IInputSource
     // The window's size the game sees, and the one the file holds so far.
     int seenWidth, seenHeight, writtenWidth, writtenHeight;
 
-    public InputRecorder(IInputSource inner, TextWriter writer, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
+    public InputRecorder(IInputSource inner, TextWriter writer, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches,
+        IEnumerable<string>? prefs = null)
     {
         this.inner = inner; this.writer = writer;
         writer.Write(InputFile.Magic + " " + InputFile.FormatVersion.ToString(CultureInfo.InvariantCulture) + "\n");
@@ -29,6 +30,8 @@ public sealed class InputRecorder : IInputSource
         writer.Write("seed " + seed.ToString(CultureInfo.InvariantCulture) + "\n");
         writer.Write("screen " + width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture) + "\n");
         writer.Write("switches" + (switches.Count > 0 ? " " + string.Join(' ', switches) : "") + "\n");
+        // What the run started with: the controls, the levels open, the defender picked all change it.
+        foreach (var p in prefs ?? Array.Empty<string>()) writer.Write("prefs " + p + "\n");
         written.focused = seen.focused = true;
         seenWidth = writtenWidth = width;
         seenHeight = writtenHeight = height;
@@ -37,13 +40,14 @@ public sealed class InputRecorder : IInputSource
     /// <summary>The size of the window this frame (the host tells it before Commit): a resize is a change the file keeps.</summary>
     public void Screen(int width, int height) { seenWidth = width; seenHeight = height; }
 
-    public static InputRecorder Create(string path, IInputSource inner, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches)
+    public static InputRecorder Create(string path, IInputSource inner, string gameVersion, int seed, int width, int height, IReadOnlyList<string> switches,
+        IEnumerable<string>? prefs = null)
     {
         TextWriter w;
         try { w = new StreamWriter(path, false, new UTF8Encoding(false)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         { throw new FatalError("Input file " + path + " cannot be written: " + e.Message); }
-        return new InputRecorder(inner, w, gameVersion, seed, width, height, switches);
+        return new InputRecorder(inner, w, gameVersion, seed, width, height, switches, prefs);
     }
 
     public void Poll(InputFrame into)

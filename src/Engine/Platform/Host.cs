@@ -52,6 +52,7 @@ public sealed class Host
 
     InputRecorder? recorder;
     InputPlayback? playback;
+    InputFile? playFile;
     bool refused;
 
     public IGame? Game => game;
@@ -83,8 +84,11 @@ public sealed class Host
         ResidentSet.Bytes(); // opens its file here rather than at the first "MEM" line, in play
         Preload?.Invoke();
         var prefsPath = options.prefsPath ?? PrefsStore.DefaultPath(options.appName);
-        // Written behind, so a goal's record never waits for the disk in the frame that scores it.
-        Prefs.Store = new PrefsStore(prefsPath, writeBehind: true);
+        // Written behind, so a goal's record never waits for the disk in the frame that scores it. A run
+        // played from a file starts from the preferences it was recorded with (a file from before they
+        // were kept: a copy of the player's) and writes none of its own into the player's store.
+        Prefs.Store = playFile == null ? new PrefsStore(prefsPath, writeBehind: true)
+            : PrefsStore.Detached(playFile.prefs ?? new PrefsStore(prefsPath).Entries());
         Scene.Current = new Scene();
         backend.Init(options);
         Input.Source = playback ?? backend.InputSource;
@@ -94,7 +98,7 @@ public sealed class Host
             try
             {
                 recorder = InputRecorder.Create(options.recordPath, Input.Source, GameVersion, options.seed, backend.Width, backend.Height,
-                    PlaySwitches?.Invoke(Platform.Args) ?? Array.Empty<string>());
+                    PlaySwitches?.Invoke(Platform.Args) ?? Array.Empty<string>(), Prefs.Store.Entries());
                 Input.Source = recorder;
             }
             catch (FatalError e) { refused = true; Fatal(e.Message); return; }
@@ -124,6 +128,7 @@ public sealed class Host
         options.width = file.width;
         options.height = file.height;
         playback = new InputPlayback(file);
+        playFile = file;
     }
 
     /// <summary>Writes out the input file being recorded (Run does it at the end; tests that step frames call it).</summary>

@@ -9,6 +9,7 @@ public class InputFileTests
 {
     const string Head = "kickabout-input 1\ngame 0.7\nseed 7\n";
     const string Head2 = "kickabout-input 2\ngame 0.7\nseed 7\n";
+    const string Head3 = "kickabout-input 3\ngame 0.7\nseed 7\n";
 
     static InputFile Parse(string text) => InputFile.Parse("in.txt", text, "0.7");
 
@@ -51,7 +52,7 @@ public class InputFileTests
         Assert.Equal((800, 600), (file.width, file.height));
         Assert.Equal(new[] { "-level", "1" }, file.switches);
         Assert.Equal(300, file.FrameCount);
-        Assert.StartsWith("kickabout-input 2\n", text.ToString());
+        Assert.StartsWith("kickabout-input 3\n", text.ToString());
         Assert.Contains("\n239 1/60 pad3=on +Pad3.Start\n", text.ToString());
         var play = new InputPlayback(file);
         var fed = new InputFrame();
@@ -78,7 +79,12 @@ public class InputFileTests
     }
 
     [Theory]
-    [InlineData("kickabout-input 3\ngame 0.7\nseed 7\n", "line 1: unknown format version '3'")]
+    [InlineData("kickabout-input 4\ngame 0.7\nseed 7\n", "line 1: unknown format version '4'")]
+    [InlineData(Head2 + "prefs i zq_stars_1 3\n", "line 4: 'prefs' in a version 2 file")]
+    [InlineData(Head3 + "prefs i zq_stars_1 three\n", "line 4: unreadable preference (bad number")]
+    [InlineData(Head3 + "prefs x zq_stars_1 3\n", "line 4: unreadable preference (bad kind")]
+    [InlineData(Head3 + "prefs s zq_name\n", "line 4: unreadable preference (bad line")]
+    [InlineData(Head3 + "1 1/60\nprefs i zq_stars_1 3\n", "line 5: 'prefs' after the first frame line")]
     [InlineData("kickabout-input 02\ngame 0.7\nseed 7\n", "line 1: unknown format version '02'")]
     [InlineData(Head + "1 1/60 pad0=on\n", "line 4: gamepads need format version 2")]
     [InlineData(Head + "1 1/60 +Pad0.A\n", "line 4: gamepads need format version 2")]
@@ -119,6 +125,31 @@ public class InputFileTests
         var e = Assert.Throws<FatalError>(() => Parse(text));
         Assert.StartsWith("Input file in.txt line ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_preferences_a_run_started_with_come_back_as_a_store_that_writes_nowhere()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "kickabout-prefs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var own = new PrefsStore(Path.Combine(dir, "prefs.txt"));
+            own.SetInt("zq_stars_1", 3);
+            own.SetString("zq_name", "ANNA B\\x");
+            var text = new StringWriter();
+            var rec = new InputRecorder(new ScriptedInput(), text, "0.7", 7, 1280, 720, Array.Empty<string>(), own.Entries());
+            var file = InputFile.Parse("in.txt", text.ToString(), "0.7");
+            Assert.Equal(own.Entries(), file.prefs);
+
+            var played = PrefsStore.Detached(file.prefs!);
+            Assert.Equal((3, "ANNA B\\x"), (played.GetInt("zq_stars_1"), played.GetString("zq_name")));
+            played.SetInt("zq_stars_2", 1);
+            played.Flush();
+            Assert.Equal(new[] { "prefs.txt" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+            Assert.Null(InputFile.Parse("in.txt", Head2, "0.7").prefs);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -25,7 +25,10 @@ public sealed class RecordPlayTests : IDisposable
     /// <summary>Plays a file as the app does (Host.Run on the headless backend); the exit code and every log line.</summary>
     (int code, List<string> log, Kickabout? game) Play(string file, params string[] more) => Play(new HeadlessBackend(), file, more);
 
-    (int code, List<string> log, Kickabout? game) Play(HeadlessBackend backend, string file, params string[] more)
+    (int code, List<string> log, Kickabout? game) Play(HeadlessBackend backend, string file, params string[] more) =>
+        PlayWithPrefs(backend, Path.Combine(dir, "play-prefs-" + Guid.NewGuid().ToString("N") + ".txt"), file, more);
+
+    (int code, List<string> log, Kickabout? game) PlayWithPrefs(HeadlessBackend backend, string prefs, string file, params string[] more)
     {
         var log = new List<string>();
         void Collect(string l) { lock (log) log.Add(l); }
@@ -33,7 +36,7 @@ public sealed class RecordPlayTests : IDisposable
         Log.LineWritten += Collect;
         try
         {
-            var args = new List<string> { "-headless", "-prefs", Path.Combine(dir, "play-prefs-" + Guid.NewGuid().ToString("N") + ".txt"), "-play", file };
+            var args = new List<string> { "-headless", "-prefs", prefs, "-play", file };
             args.AddRange(more);
             var host = new Host(backend, HostOptions.Parse(args.ToArray()), () => new Kickabout())
             { PlaySwitches = Kickabout.PlaySwitches, GameVersion = Kickabout.Version };
@@ -44,10 +47,11 @@ public sealed class RecordPlayTests : IDisposable
     }
 
     /// <summary>Records a scripted run: the script is set up first, then frames run until done (or the budget is spent).</summary>
-    (string file, string[] results) Record(string[] args, Action<ScriptedInput> script, Func<GameBoot, bool> done, int maxFrames)
+    (string file, string[] results) Record(string[] args, Action<ScriptedInput> script, Func<GameBoot, bool> done, int maxFrames,
+        Action<string>? seedPrefs = null)
     {
         string file = Path.Combine(dir, "run-" + Guid.NewGuid().ToString("N") + ".txt");
-        using var g = new GameBoot(args.Append("-record").Append(file).ToArray());
+        using var g = new GameBoot(args.Append("-record").Append(file).ToArray(), seedPrefs);
         script(g.Script);
         for (int i = 0; i < maxFrames && !done(g); i++) g.Frames(1);
         g.host.FinishRecording();
@@ -91,6 +95,37 @@ public sealed class RecordPlayTests : IDisposable
         Assert.Equal(recorded, Results(second.log));
         // The file's switches made the run: level 1, the recorded seed.
         Assert.Equal(1, first.game!.level);
+    }
+
+    [Fact]
+    public void A_run_plays_with_the_preferences_it_was_recorded_with_and_leaves_the_player_s_own_as_they_were()
+    {
+        // Steering rebound to J and L: played with the player's own controls, its presses would steer nothing.
+        var (file, recorded) = Record(new[] { "-level", "1", "-seed", "31" }, s =>
+        {
+            for (int round = 0; round < 3; round++)
+            {
+                for (int i = 0; i < 130; i++) s.Then(_ => { }); // the kick-off
+                Steer(s, round == 1 ? Key.J : Key.L, 40);
+                for (int i = 0; i < 400; i++) s.Then(_ => { });
+                Tap(s, Key.R);
+            }
+        }, g => g.Script.PendingSteps == 0, 60 * 60, p =>
+        {
+            var st = new PrefsStore(p);
+            st.SetString(Bindings.KeysKey(GameAction.SteerRight), "L");
+            st.SetString(Bindings.KeysKey(GameAction.SteerLeft), "J");
+        });
+        Assert.True(recorded.Count(r => !r.EndsWith(" x=0.0", StringComparison.Ordinal)) >= 2, string.Join("\n", recorded));
+
+        string mine = Path.Combine(dir, "mine.txt");
+        var own = new PrefsStore(mine);
+        own.SetInt("zq_volume_probe", 7);
+        string before = File.ReadAllText(mine);
+        var played = PlayWithPrefs(new HeadlessBackend(), mine, file);
+        Assert.Equal(0, played.code);
+        Assert.Equal(recorded, Results(played.log));
+        Assert.Equal(before, File.ReadAllText(mine));
     }
 
     [Fact]
