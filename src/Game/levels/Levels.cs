@@ -55,7 +55,7 @@ public static class Levels
             {
                 case "LEVEL":
                     Need(f, 3, lineNo, line);
-                    if (!int.TryParse(f[1], NumberStyles.Integer, CultureInfo.CurrentCulture, out var n))
+                    if (!int.TryParse(f[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
                         throw Bad(lineNo, line, "\"" + f[1] + "\" is not a whole number");
                     current = new Builder(n, f[2]);
                     levels.Add(current);

@@ -114,6 +114,24 @@ public sealed class LevelsParseTests
         Assert.Contains("\"" + text + "\"", e.Message);
     }
 
+    // A level's number reads the same on every phone: signs as the file writes them, not as the
+    // phone's language would (Arabic writes its own signs, Swedish a typographic minus).
+    [Theory]
+    [InlineData("ar-SA")]
+    [InlineData("sv-SE")]
+    [InlineData("fa-IR")]
+    public void A_level_number_reads_the_same_in_every_language(string culture)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+            Assert.Equal(4, Only("LEVEL +4 Marlow\nDEF Oswin chase 1.5 -20.25").number);
+            Assert.Throws<FatalError>(() => Levels.Parse("LEVEL \u22124 Marlow\nDEF Oswin chase 1.5 -20.25"));
+        }
+        finally { CultureInfo.CurrentCulture = saved; }
+    }
+
     [Fact]
     public void A_comma_decimal_phone_still_reads_points_and_never_reads_commas()
     {
