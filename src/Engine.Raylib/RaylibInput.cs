@@ -26,13 +26,12 @@ internal sealed class RaylibInput : IInputSource
         return m;
     }
 
-    // Our pad buttons in raylib's names; the triggers also read from their axes.
+    // Our pad buttons in raylib's names. The triggers read from their axes alone (see Trigger).
     static readonly (PadButton ours, GamepadButton theirs)[] padMap =
     {
         (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
         (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
         (PadButton.LeftBumper, GamepadButton.LeftTrigger1), (PadButton.RightBumper, GamepadButton.RightTrigger1),
-        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
         (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Guide, GamepadButton.Middle),
         (PadButton.LeftStick, GamepadButton.LeftThumb), (PadButton.RightStick, GamepadButton.RightThumb),
         (PadButton.DpadUp, GamepadButton.LeftFaceUp), (PadButton.DpadDown, GamepadButton.LeftFaceDown),
@@ -41,6 +40,8 @@ internal sealed class RaylibInput : IInputSource
 
     // Per pad and trigger: whether the trigger's axis was seen resting at -1 (see Gamepads.TriggerFromAxis).
     readonly bool[] triggerRestsLow = new bool[Gamepads.Max * 2];
+    // Per pad and trigger: whether it reads as held (see Gamepads.TriggerHeld).
+    readonly bool[] triggerHeld = new bool[Gamepads.Max * 2];
 
     // raylib key code to ours, for the queue of keys pressed since the last frame.
     static readonly Key[] back = BuildBack();
@@ -97,6 +98,7 @@ internal sealed class RaylibInput : IInputSource
                 Array.Clear(into.padButtons, Gamepads.ButtonSlot(pad, 0), (int)PadButton.Count);
                 Array.Clear(into.padAxes, Gamepads.AxisSlot(pad, 0), (int)PadAxis.Count);
                 triggerRestsLow[pad * 2] = triggerRestsLow[pad * 2 + 1] = false;
+                triggerHeld[pad * 2] = triggerHeld[pad * 2 + 1] = false;
                 continue;
             }
             foreach (var (ours, theirs) in padMap) into.padButtons[Gamepads.ButtonSlot(pad, ours)] = Raylib.IsGamepadButtonDown(pad, theirs);
@@ -113,6 +115,10 @@ internal sealed class RaylibInput : IInputSource
     {
         float t = Gamepads.TriggerFromAxis(Raylib.GetGamepadAxisMovement(pad, theirs), ref triggerRestsLow[pad * 2 + side]);
         into.padAxes[Gamepads.AxisSlot(pad, ours)] = t;
-        if (t >= Gamepads.TriggerPress) into.padButtons[Gamepads.ButtonSlot(pad, button)] = true;
+        // raylib's own trigger button is the axis past one fixed line; with ours beside it a trigger
+        // resting near either would chatter, so the button is ours alone.
+        ref bool held = ref triggerHeld[pad * 2 + side];
+        held = Gamepads.TriggerHeld(t, held);
+        into.padButtons[Gamepads.ButtonSlot(pad, button)] = held;
     }
 }

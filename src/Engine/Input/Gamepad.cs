@@ -25,7 +25,14 @@ public enum PadAxis
 public static class Gamepads
 {
     public const int Max = 4;
-    public const float TriggerPress = 0.5f;
+    /// <summary>A trigger reads as pressed once past half way, and as let go only below 0.35 of its travel.</summary>
+    public const float TriggerPress = 0.5f, TriggerRelease = 0.35f;
+
+    /// <summary>
+    /// A trigger read as a button. The two thresholds keep one that rests near the line (a worn spring,
+    /// a finger hovering on it) from pressing again and again as its reading wavers.
+    /// </summary>
+    public static bool TriggerHeld(float travel, bool wasHeld) => travel >= (wasHeld ? TriggerRelease : TriggerPress);
 
     /// <summary>
     /// A trigger's travel (0 let go, 1 fully pressed) from the axis a pad reports. The axis runs from -1

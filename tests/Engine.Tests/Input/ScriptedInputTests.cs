@@ -105,4 +105,23 @@ public class ScriptedInputTests
         var got = raw.Select(r => Gamepads.TriggerFromAxis(r, ref low)).ToArray();
         Assert.Equal(want, got);
     }
+
+    // Travel readings frame by frame, and the presses a player means by them.
+    [Theory]
+    [InlineData(new[] { 0f, 0.3f, 0.6f, 1f, 0.6f, 0.2f, 0f }, 1)]
+    [InlineData(new[] { 0f, 0.52f, 0.47f, 0.53f, 0.46f, 0.51f, 0.49f, 0f }, 1)] // resting on the line, wavering
+    [InlineData(new[] { 0f, 0.6f, 0.3f, 0.6f, 0.2f, 0.7f, 0f }, 3)]            // pressed three times
+    [InlineData(new[] { 0f, 0.45f, 0.49f, 0.4f, 0f }, 0)]                      // never past half way
+    public void A_trigger_wavering_near_half_way_presses_once(float[] travel, int presses)
+    {
+        bool held = false;
+        int n = 0;
+        foreach (var t in travel)
+        {
+            bool now = Gamepads.TriggerHeld(t, held);
+            if (now && !held) n++;
+            held = now;
+        }
+        Assert.Equal(presses, n);
+    }
 }
