@@ -109,6 +109,12 @@ public sealed class Host
             game.Start();
         }
         catch (FatalError e) { Fatal(e.Message); }
+        // A content file that is there but cannot be read (its permissions after an unpack, a bad disk)
+        // is the player's to fix, like a missing one: the fatal screen names it, not a stack trace.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Fatal("Could not read the game's files: " + e.Message);
+        }
     }
 
     void OpenPlayback(string path)

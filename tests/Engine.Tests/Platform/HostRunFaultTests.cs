@@ -108,6 +108,38 @@ public sealed class HostRunFaultTests : IDisposable
         Assert.Contains(lines, l => l.Contains("a bug in the game", StringComparison.Ordinal));
     }
 
+    /// <summary>Fails in Start as a game does that meets a content file it cannot read.</summary>
+    sealed class Unreadable : IGame
+    {
+        readonly Exception failure;
+        public Unreadable(Exception failure) { this.failure = failure; }
+        public void Start() => throw failure;
+        public void Update() { }
+        public void OnGui() { }
+        public void OnFocus(bool focused) { }
+    }
+
+    public static TheoryData<Exception> StartFailures => new()
+    {
+        new UnauthorizedAccessException("Access to the path 'Resources/Sky.mat' is denied."),
+        new IOException("Input/output error : 'Resources/Levels/levels.txt'"),
+        new InvalidDataException("Resources/PostFX.post is not text"),
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void A_content_file_that_cannot_be_read_at_start_up_ends_on_the_fatal_message(Exception failure)
+    {
+        var opts = HostOptions.Parse(new[] { "-headless", "-quit-after", "1", "-prefs", Prefs_ });
+        var host = new Host(new HeadlessBackend(), opts, () => new Unreadable(failure));
+        int code = 0;
+        var e = Record.Exception(() => code = host.Run());
+        Assert.True(e == null, "the start-up crashed: " + e?.GetType().Name + ": " + e?.Message);
+        Assert.Equal(1, code);
+        Assert.Contains(failure.Message, host.FatalMessage);
+        Assert.Contains(lines, l => l.StartsWith("FRAME_STATS", StringComparison.Ordinal));
+    }
+
     /// <summary>Writes a record to the preferences in its fifth frame, as a goal does.</summary>
     sealed class Scorer : IGame
     {
