@@ -315,9 +315,13 @@ public sealed class Host
         double gameStart = Time.unscaledTimeAsDouble;
         double last = wall.Elapsed.TotalSeconds;
         // Bounded in frames too: a headless run cannot spin forever even if the clock were broken.
-        // (A run asked for longer than frames can count is bounded by its clock alone.)
-        long maxFrames = options.quitAfter > 0 && options.quitAfter < 1e15 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
-        if (backend.IsHeadless && options.quitAfter <= 0) maxFrames = 60 * 60 * 10;
+        // (A run asked for longer than frames can count is bounded by its clock alone.) Not a window:
+        // its frames follow the wall clock, and uncapped on a fast card they pass any fixed rate, so
+        // a count would end the run before its time, without its screenshot.
+        long maxFrames = long.MaxValue;
+        if (backend.IsHeadless)
+            maxFrames = options.quitAfter <= 0 ? 60 * 60 * 10
+                : options.quitAfter < 1e15 ? (long)(options.quitAfter * 240) + 1000 : long.MaxValue;
         // A played file is its own bound, however long it runs (-quit-after can still end it sooner).
         if (playback != null) maxFrames = playback.File.FrameCount;
         double pacedUntil = -1;

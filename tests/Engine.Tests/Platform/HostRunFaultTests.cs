@@ -140,6 +140,37 @@ public sealed class HostRunFaultTests : IDisposable
         Assert.Contains(lines, l => l.StartsWith("FRAME_STATS", StringComparison.Ordinal));
     }
 
+    /// <summary>A window (not headless) whose frames take no time, as a fast graphics card's do uncapped.</summary>
+    sealed class FastWindow : IBackend
+    {
+        readonly HeadlessBackend inner = new();
+        public readonly List<string> shots = new();
+        public bool IsHeadless => false;
+        public IInputSource InputSource => inner.InputSource;
+        public bool ShouldClose => false;
+        public int Width => inner.Width;
+        public int Height => inner.Height;
+        public void Init(HostOptions o) => inner.Init(o);
+        public void BeginFrame() { }
+        public void RenderScene(Scene scene) { }
+        public void RenderOverlay(IReadOnlyList<GuiCommand> gui, IReadOnlyList<VideoPlayer> videos) { }
+        public void RenderFatal(string message) { }
+        public void EndFrame(string? screenshotPath) { if (screenshotPath != null) shots.Add(screenshotPath); }
+        public void Shutdown() { }
+    }
+
+    [Fact]
+    public void A_window_faster_than_any_frame_rate_runs_to_its_quit_after_and_writes_its_screenshot()
+    {
+        var shot = Path.Combine(dir, "last.png");
+        var backend = new FastWindow();
+        var game = new Probe();
+        var host = new Host(backend, HostOptions.Parse(new[] { "-quit-after", "0.25", "-screenshot", shot, "-prefs", Prefs_ }), () => game);
+        Assert.Equal(0, host.Run());
+        Assert.True(Time.unscaledTimeAsDouble >= 0.25, $"the run ended after {game.frames} frames, {Time.unscaledTimeAsDouble:0.000} s of its 0.25");
+        Assert.Equal(new[] { shot }, backend.shots);
+    }
+
     /// <summary>Writes a record to the preferences in its fifth frame, as a goal does.</summary>
     sealed class Scorer : IGame
     {
