@@ -32,6 +32,11 @@ public sealed class HostOptions
     public bool compareQuality;
     public int width = 1280, height = 720;
     /// <summary>
+    /// The longest side "-size" takes: the scene is drawn into targets of the window's size, and few
+    /// graphics cards take a texture over 16384; X11 ends the process outright over 32767.
+    /// </summary>
+    public const int MaxSide = 16384;
+    /// <summary>
     /// "-scale F": the 3D scene is drawn at this fraction of the window's size instead of one chosen
     /// from the frame times (1 = the window's own resolution); null leaves it to the controller.
     /// "-quality compare" holds it (at 1 unless given), so its two looks are compared at one size.
@@ -96,7 +101,7 @@ public sealed class HostOptions
                 case "-size":
                     if (Next() is { } sz && sz.Split('x') is [var ws, var hs] &&
                         int.TryParse(ws, NumberStyles.Integer, CultureInfo.InvariantCulture, out var w) &&
-                        int.TryParse(hs, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 240)
+                        int.TryParse(hs, NumberStyles.Integer, CultureInfo.InvariantCulture, out var h) && w >= 320 && h >= 240 && w <= MaxSide && h <= MaxSide)
                     { o.width = w; o.height = h; i++; }
                     break;
             }

@@ -68,6 +68,21 @@ public sealed class HostRunFaultTests : IDisposable
         Assert.True(game.frames >= atLeast, $"-quit-after {quitAfter}: the game ran {game.frames} frames");
     }
 
+    // A size no window or render target can take (X11 stops the process over 32767, the renderer's
+    // targets over 16384) is not taken: the default window opens instead.
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080)]
+    [InlineData("16384x16384", 16384, 16384)]
+    [InlineData("99999x99999", 1280, 720)]
+    [InlineData("1920x99999", 1280, 720)]
+    [InlineData("0x0", 1280, 720)]
+    [InlineData("1920x", 1280, 720)]
+    public void The_window_size_is_taken_only_within_what_a_window_can_be(string size, int width, int height)
+    {
+        var o = HostOptions.Parse(new[] { "-size", size });
+        Assert.Equal((width, height), (o.width, o.height));
+    }
+
     // A script's unset variable: the switch is there, its value is empty.
     [Theory]
     [InlineData("-prefs")]
