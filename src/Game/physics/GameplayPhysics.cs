@@ -85,7 +85,7 @@ public static class GameplayPhysics
             {
                 hitTime = t;
                 if (sep.sqrMagnitude > 1e-12f)
-                    normal = dist > 1e-5f ? sep / dist : Vec3.zero;
+                    normal = sep / dist;
                 else if (d2 > 1e-12f)
                     normal = -d / dLen;
                 else

@@ -31,6 +31,9 @@ public sealed class SweepTests
         ["starting inside, moving"] = new(V(0.1f, 1, 0), V(3, 1, 0), Post(0, 0), Post(0, 0), true, 0f, V(1, 0, 0)),
         ["starting on the axis, moving: normal opposes the motion"] = new(V(0, 1, 0), V(0, 1, 3), Post(0, 0), Post(0, 0), true, 0f, V(0, 0, -1)),
         ["starting on the axis, at rest: normal up"] = new(V(0, 1, 0), V(0, 1, 0), Post(0, 0), Post(0, 0), true, 0f, V(0, 1, 0)),
+        // A few micrometres off the axis is still a direction to push out along, not no direction.
+        ["starting a hair off the axis, moving"] = new(V(4e-6f, 1, 0), V(4e-6f, 1, 3), Post(0, 0), Post(0, 0), true, 0f, V(1, 0, 0)),
+        ["starting a hair off the axis, at rest"] = new(V(0, 1, -8e-6f), V(0, 1, -8e-6f), Post(0, 0), Post(0, 0), true, 0f, V(0, 0, -1)),
         ["at rest, outside the grown box"] = new(V(5, 1, 5), V(5, 1, 5), Post(0, 0), Post(0, 0), false),
         ["at rest, inside the box but clear, nothing moves"] = new(V(0.3f, 1, 0), V(0.3f, 1, 0), Post(0, 0), Post(0, 0), false),
         ["moving away from the box"] = new(V(0, 1, -2), V(0, 1, -4), Post(0, 0), Post(0, 0), false),
