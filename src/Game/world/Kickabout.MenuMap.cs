@@ -93,7 +93,12 @@ public partial class Kickabout
     /// standing 1.5 pads back puts the level in the middle with its neighbours either side.
     /// </summary>
     /// <summary>The pad in view, the one Return starts.</summary>
-    public int KeyPad => Math.Clamp((int)MathF.Round(mapScroll) + 1, 1, 8);
+    /// <remarks>
+    /// A level is framed at a half-way scroll (<see cref="FocusScroll"/>), and the easing ends a hair
+    /// either side of it, so halves round up with room to spare: rounded to even, or from just below,
+    /// pads 2, 4, 6 and 8 came back framed and Return started the pad before.
+    /// </remarks>
+    public int KeyPad => Math.Clamp((int)MathF.Floor(mapScroll + 0.501f) + 1, 1, 8);
 
     public static float FocusScroll(int level) => Mathf.Clamp(level - 1.5f, 0f, MapScrollMax);
 

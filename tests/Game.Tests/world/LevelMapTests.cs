@@ -154,6 +154,44 @@ public sealed class LevelMapTests : IClassFixture<BootedMap>
         Assert.Equal(scroll, K.mapScrollTarget);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void The_level_the_map_opens_on_is_the_one_Return_starts(int level)
+    {
+        K.level = level;
+        K.GoMap();
+        g.Frames(2);
+        Assert.Equal(level, K.KeyPad);
+    }
+
+    // From pad 8 framed (scroll 6.5), step with the arrows and let the camera settle: the pad framed
+    // is the one Return starts, whichever side the camera eased in from.
+    [Theory]
+    [InlineData("L", 7)]
+    [InlineData("LLR", 7)]
+    [InlineData("LL", 6)]
+    [InlineData("LLLR", 6)]
+    [InlineData("R", 8)]
+    public void After_the_arrows_settle_Return_starts_the_framed_pad(string keys, int pad)
+    {
+        K.level = 8;
+        K.GoMap();
+        foreach (char c in keys)
+        {
+            g.Tap(c == 'L' ? Key.Left : Key.Right);
+            g.Frames(240);
+        }
+        Assert.Equal(keys == "R" ? Kickabout.MapScrollMax : Kickabout.FocusScroll(pad), K.mapScrollTarget);
+        Assert.Equal(pad, K.KeyPad);
+    }
+
     // Press on pad 1, slide by dx pixels and let go there.
     [Theory]
     [InlineData(14f, false, "GAME")]
