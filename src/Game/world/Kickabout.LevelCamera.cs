@@ -9,6 +9,9 @@ public partial class Kickabout
     /// <summary>Shake lost per second of real time.</summary>
     public const float ShakeDecay = 1.5f;
 
+    /// <summary>The shake offset the camera carries now, and where that put it.</summary>
+    Vec3 camShake, camShakenAt;
+
     /// <summary>Once per frame in level play, with the unscaled frame time.</summary>
     internal void UpdateCamera(float udt)
     {
@@ -28,9 +31,15 @@ public partial class Kickabout
                 : b + new Vec3(4.5f, 2.2f, -5.5f * dirZ);
         }
 
-        var pos = Vec3.Lerp(cam.position, at, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
-        pos += ShakeOffset(Time.unscaledTime, ref shake, udt);
+        // The follow eases from where the camera would be without last frame's shake: eased from the
+        // shaken spot, every frame's offset would pile onto the next, further at higher frame rates. A
+        // camera put somewhere else since (a restart, a cut) eases from where it was put.
+        var rest = cam.position == camShakenAt ? cam.position - camShake : cam.position;
+        var pos = Vec3.Lerp(rest, at, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
+        camShake = ShakeOffset(Time.unscaledTime, ref shake, udt);
+        pos += camShake;
         cam.position = pos;
+        camShakenAt = cam.position;
 
         var view = look - pos;
         if (view.sqrMagnitude > 1e-10f)

@@ -116,6 +116,53 @@ public class LevelCameraTests
         Assert.True((calm.k.cam!.position - shaken.k.cam!.position).magnitude < 0.01f);
     }
 
+    // The shake is an offset on the follow, so at any frame rate the shaken camera stays within the
+    // shake's reach of an unshaken one; folded into the follow, the offsets piled up frame on frame.
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_shake_stays_within_its_reach_of_the_calm_camera_at_any_frame_rate(int fps)
+    {
+        var calm = new WorldRig();
+        var shaken = new WorldRig();
+        foreach (var r in new[] { calm, shaken })
+        {
+            r.k.state = "PLAY";
+            r.k.cam!.position = new Vec3(0, 3, -7.5f);
+        }
+        shaken.k.shake = 1f;
+        float udt = 1f / fps, most = 0;
+        for (int i = 0; i < fps; i++)
+        {
+            Time.AdvanceForTest(udt);
+            float before = shaken.k.shake;
+            calm.k.UpdateCamera(udt);
+            shaken.k.UpdateCamera(udt);
+            var off = shaken.k.cam!.position - calm.k.cam!.position;
+            float worst = MathF.Max(MathF.Abs(off.x), MathF.Max(MathF.Abs(off.y), MathF.Abs(off.z)));
+            Assert.True(worst <= 0.5f * Kickabout.ShakeReach * before + 1e-4f, $"frame {i}: {off} with shake {before}");
+            most = MathF.Max(most, worst);
+        }
+        Assert.True(most > 0.01f);
+    }
+
+    // A restart puts the camera at the kick-off spot mid-shake: the next frame starts from there.
+    [Fact]
+    public void A_camera_put_elsewhere_mid_shake_eases_from_where_it_was_put()
+    {
+        var rig = new WorldRig();
+        var k = rig.k;
+        k.state = "PLAY";
+        k.shake = 1f;
+        for (int i = 0; i < 10; i++) { Time.AdvanceForTest(1f / 60f); k.UpdateCamera(1f / 60f); }
+        k.state = "KICKOFF";
+        k.shake = 0f;
+        k.cam!.position = k.KickoffCam();
+        k.UpdateCamera(1f / 60f);
+        AssertNear(k.KickoffCam(), k.cam.position, 1e-5f);
+    }
+
     static void AssertNear(Vec3 want, Vec3 got, float tol)
     {
         Assert.True((want - got).magnitude <= tol, $"expected {want}, got {got}");
