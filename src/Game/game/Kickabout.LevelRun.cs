@@ -417,7 +417,9 @@ public partial class Kickabout
         if (netDepth > 0)
         {
             if ((z - goalZ) * dirZ > netDepth) { v.z *= -0.12f; z = goalZ + netDepth * dirZ; }
-            float e = goalGeometry.halfOpening - 0.15f;
+            // The side netting holds the ball's surface, not its centre, at the posts' inner faces: the
+            // giant ball is more than twice as wide.
+            float e = goalGeometry.halfOpening - rest;
             if (MathF.Abs(x - goalGeometry.centerX) > e) { v.x *= -0.2f; x = Mathf.Clamp(x, goalGeometry.centerX - e, goalGeometry.centerX + e); }
         }
         v.x *= MathF.Exp(-3f * dt);

@@ -96,4 +96,28 @@ public sealed class GoalTests
         Assert.False(g.Crossing(V(0, 1, -49f), V(0, 1, -47.5f), R, out _, out _));
         Assert.False(g.Crossing(V(0, 1, 47.5f), V(0, 1, 49f), R, out _, out _));
     }
+
+    // A goal's ball rolls on into the side netting: the net stops it with its surface on the post's
+    // inner face, whatever the ball's size (the giant ball card's as well as the normal one's).
+    [Theory]
+    [InlineData(R, 1.8f, 1f)]
+    [InlineData(R, 1.8f, -1f)]
+    [InlineData(Kickabout.GiantR, Kickabout.DuelNetDepth, 1f)]
+    [InlineData(Kickabout.GiantR, Kickabout.DuelNetDepth, -1f)]
+    public void The_net_holds_a_ball_of_any_size_clear_of_the_posts(float radius, float netDepth, float side)
+    {
+        var rig = new World.WorldRig();
+        var k = rig.k;
+        k.goalGeometry = Plus;
+        k.ball!.position = V(side * 2.5f, radius, 48.5f);
+        k.resultVelocity = V(side * 9f, 0, 2f);
+        float deepest = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            k.UpdateResultBall(1 / 60f, radius, netDepth);
+            deepest = MathF.Max(deepest, MathF.Abs(k.ball.position.x) + radius - Plus.halfOpening);
+        }
+        Assert.True(deepest <= 1e-4f, $"the ball went {deepest:F3} m into the post");
+        Assert.True(deepest > -1e-3f, "the ball never reached the side netting");
+    }
 }
