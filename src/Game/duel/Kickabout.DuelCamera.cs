@@ -59,9 +59,7 @@ public partial class Kickabout
             fov = fov + (kFov - fov) * e;
         }
         // 6. Follow, 7. shake.
-        var pos = Vec3.Lerp(cam.position, at, Mathf.Clamp01(1 - MathF.Exp(-rate * udt)));
-        pos += ShakeOffset(Time.unscaledTime, ref shake, udt);
-        cam.position = pos;
+        var pos = FollowShaken(at, rate, udt);
         // 8.
         var view = look - pos;
         if (view.sqrMagnitude > 1e-10f)

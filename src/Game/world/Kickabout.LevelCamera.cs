@@ -31,15 +31,7 @@ public partial class Kickabout
                 : b + new Vec3(4.5f, 2.2f, -5.5f * dirZ);
         }
 
-        // The follow eases from where the camera would be without last frame's shake: eased from the
-        // shaken spot, every frame's offset would pile onto the next, further at higher frame rates. A
-        // camera put somewhere else since (a restart, a cut) eases from where it was put.
-        var rest = cam.position == camShakenAt ? cam.position - camShake : cam.position;
-        var pos = Vec3.Lerp(rest, at, Mathf.Clamp01(1f - MathF.Exp(-6f * udt)));
-        camShake = ShakeOffset(Time.unscaledTime, ref shake, udt);
-        pos += camShake;
-        cam.position = pos;
-        camShakenAt = cam.position;
+        var pos = FollowShaken(at, 6f, udt);
 
         var view = look - pos;
         if (view.sqrMagnitude > 1e-10f)
@@ -57,6 +49,25 @@ public partial class Kickabout
     /// scaled by the shake left; the shake then dies away at <see cref="ShakeDecay"/> per second.
     /// The duel camera shakes the same way.
     /// </summary>
+    /// <summary>
+    /// Eases the camera towards <paramref name="at"/> at <paramref name="rate"/> and shakes it; the
+    /// level's and the duel's cameras alike. The follow eases from where the camera would be without
+    /// last frame's shake: eased from the shaken spot, every frame's offset would pile onto the next,
+    /// further at higher frame rates. A camera put somewhere else since (a restart, a cut) eases from
+    /// where it was put.
+    /// </summary>
+    Vec3 FollowShaken(Vec3 at, float rate, float udt)
+    {
+        var c = cam!;
+        var rest = c.position == camShakenAt ? c.position - camShake : c.position;
+        var pos = Vec3.Lerp(rest, at, Mathf.Clamp01(1f - MathF.Exp(-rate * udt)));
+        camShake = ShakeOffset(Time.unscaledTime, ref shake, udt);
+        pos += camShake;
+        c.position = pos;
+        camShakenAt = pos;
+        return pos;
+    }
+
     public static Vec3 ShakeOffset(float time, ref float amount, float udt)
     {
         if (amount <= 0) return Vec3.zero;

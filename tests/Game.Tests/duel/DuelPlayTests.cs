@@ -48,6 +48,34 @@ public sealed class DuelPlayTests : IClassFixture<BootedDuel>
         foreach (var d in K.defenders) { d.hidden = true; Kickabout.Show(d, false); }
     }
 
+    // The result's camera held on a still ball while a goal shakes it: the shake stays within its reach
+    // of where the camera rests, at any frame rate (it used to pile each frame's offset onto the next).
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void A_shake_stays_within_its_reach_of_where_the_camera_rests_at_any_frame_rate(int fps)
+    {
+        Start(0);
+        Until("PLAY");
+        K.state = "RESULT";
+        var target = K.ball!.position + new Vec3(4.5f, 2.2f, -5.5f * K.dirZ);
+        K.cam!.position = target;
+        K.shake = 1f;
+        float udt = 1f / fps, most = 0;
+        for (int i = 0; i < fps; i++)
+        {
+            Time.AdvanceForTest(udt);
+            float before = K.shake;
+            K.UpdateDuelCamera(udt);
+            var off = K.cam.position - target;
+            float worst = MathF.Max(MathF.Abs(off.x), MathF.Max(MathF.Abs(off.y), MathF.Abs(off.z)));
+            Assert.True(worst <= 0.5f * Kickabout.ShakeReach * before + 1e-4f, $"frame {i}: {off} with shake {before}");
+            most = MathF.Max(most, worst);
+        }
+        Assert.True(most > 0.01f);
+    }
+
     [Fact]
     public void The_bot_plays_whole_matches_by_itself_and_they_are_decided_by_play()
     {
