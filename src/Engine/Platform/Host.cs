@@ -54,6 +54,8 @@ public sealed class Host
     InputPlayback? playback;
     InputFile? playFile;
     bool refused;
+    // The backend was started (its window and sound device open), so every end of the run closes it.
+    bool backendOpen;
 
     public IGame? Game => game;
     public string? FatalMessage => fatal;
@@ -91,6 +93,7 @@ public sealed class Host
             : PrefsStore.Detached(playFile.prefs ?? new PrefsStore(prefsPath).Entries());
         Scene.Current = new Scene();
         backend.Init(options);
+        backendOpen = true;
         Input.Source = playback ?? backend.InputSource;
         SyncScreen();
         if (options.recordPath != null)
@@ -309,7 +312,11 @@ public sealed class Host
     int RunFrames()
     {
         Boot();
-        if (refused) return 1;
+        if (refused)
+        {
+            if (backendOpen) backend.Shutdown();
+            return 1;
+        }
         // The simulation speed counts frames only, not loading.
         var wall = Stopwatch.StartNew();
         double gameStart = Time.unscaledTimeAsDouble;

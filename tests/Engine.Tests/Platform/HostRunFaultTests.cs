@@ -171,7 +171,23 @@ public sealed class HostRunFaultTests : IDisposable
         public void RenderOverlay(IReadOnlyList<GuiCommand> gui, IReadOnlyList<VideoPlayer> videos) { }
         public void RenderFatal(string message) { }
         public void EndFrame(string? screenshotPath) { if (screenshotPath != null) shots.Add(screenshotPath); }
-        public void Shutdown() { }
+        public int shutdowns;
+        public void Shutdown() => shutdowns++;
+    }
+
+    // A recording refused once the window (and the sound device) are open still closes them, as any
+    // other end of a run does; a file refused before anything opened has nothing to close.
+    [Theory]
+    [InlineData("-record", 1)]
+    [InlineData("-play", 0)]
+    public void A_run_refused_at_start_closes_what_it_had_opened(string fileSwitch, int shutdowns)
+    {
+        var backend = new FastWindow();
+        string bad = fileSwitch == "-record" ? dir : Path.Combine(dir, "none.txt"); // a folder cannot be written as a file
+        var host = new Host(backend, HostOptions.Parse(new[] { "-quit-after", "0.25", "-prefs", Prefs_, fileSwitch, bad }), () => new Probe());
+        Assert.Equal(1, host.Run());
+        Assert.Contains("Input file", host.FatalMessage);
+        Assert.Equal(shutdowns, backend.shutdowns);
     }
 
     [Fact]
