@@ -84,11 +84,14 @@ public class FrameViewTests
         var views = new FrameViews();
         string[] names = { "a", "b", "c" };
         long tick = System.Diagnostics.Stopwatch.Frequency / 1000;
-        views.Add("warm", tick, 0, 0, 1f);
+        // The same loop over other views first, so the runtime has compiled it for good before counting
+        // (a loop recompiled while it runs is the runtime's doing, not the views').
+        string[] warm = { "w1", "w2", "w3" };
+        for (int i = 0; i < 20_000; i++) views.Add(warm[i % 3], tick * (10 + i % 7), 0, 0, 0.8f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20_000; i++) views.Add(names[i % 3], tick * (10 + i % 7), 0, 0, 0.8f);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-        Assert.Equal(4, views.Count);
+        Assert.Equal(6, views.Count);
     }
 
     [Theory]
