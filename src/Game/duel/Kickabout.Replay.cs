@@ -124,8 +124,20 @@ public partial class Kickabout
     {
         replayT += ReplayPace * udt;
         if (replayT >= replayTo + 0.25f) return false;
-        if (stateT > 0.3f && ReplaySkipPressed()) return false;
-        float a = MathF.Min(replayT, replayTo);
+        if (stateT > 0.3f && ReplaySkipPressed())
+        {
+            // Cut short, the scene goes back to how play left it: after the match's last attempt
+            // nothing else puts the ball and the cast back.
+            ShowReplayAt(replayTo);
+            return false;
+        }
+        ShowReplayAt(MathF.Min(replayT, replayTo));
+        return true;
+    }
+
+    /// <summary>Poses every recorded node as it was at recording time a, between the two frames around it.</summary>
+    void ShowReplayAt(float a)
+    {
         int i = 1;
         while (i < replayCount - 1 && ReplayAt(i).t < a) i++;
         var A = ReplayAt(i - 1);
@@ -146,7 +158,6 @@ public partial class Kickabout
             if (d != null) Show(d, shown);
             else if (root != ball && root != keeper && !root.IsDestroyed) root.SetActive(shown);
         }
-        return true;
     }
 
     /// <summary>A click, a new touch, or the space or return key.</summary>

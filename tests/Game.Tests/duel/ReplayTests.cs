@@ -121,4 +121,27 @@ public sealed class ReplayTests : IClassFixture<BootedDuel>
         g.Frames(3);
         Assert.NotEqual("REPLAY", K.state);
     }
+
+    // The match's last goal is skipped: the match end shows the scene as play left it (the ball in the
+    // net, a vanished defender still gone), not the moment of the replay the tap cut it at.
+    [Fact]
+    public void A_replay_skipped_at_the_match_end_leaves_the_scene_as_play_left_it()
+    {
+        var d = K.defenders[0];
+        Record(Kickabout.ReplayCap, hideFrom: 120);
+        Kickabout.Show(d, false);
+        var end = K.ball!.localPosition;
+        K.match.attempt = DuelMatch.TotalAttempts;
+        K.match.goals[0] = 1;
+        Assert.True(K.StartReplay());
+        g.Frames(30);
+        Assert.Equal("REPLAY", K.state);
+        Assert.True(K.ball.localPosition.x < 130, "the replay had not got under way");
+        g.Script.Then(s => s.Hold(Key.Space));
+        g.Script.Then(s => s.Release(Key.Space));
+        g.Frames(3);
+        Assert.Equal("MATCH", K.state);
+        Assert.Equal(end.x, K.ball.localPosition.x, 3);
+        Assert.False(d.t.GetComponentInChildren<MeshRenderer>()!.enabled);
+    }
 }
