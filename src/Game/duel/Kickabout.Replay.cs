@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kickabout;
 
-// The duel's replay: every attempt records the local pose of every node of every actor (ball, keeper,
+// The duel's replay: every attempt records the local pose (and scale) of every node of every actor (ball, keeper,
 // defenders with their arms and fists, skeletons included) into a ring, on the world clock; after a
 // goal the last 2.2 s play back at half speed from the side.
 public partial class Kickabout
@@ -85,6 +85,7 @@ public partial class Kickabout
             if (n.IsDestroyed) continue;
             f.pos[i] = n.localPosition;
             f.rot[i] = n.localRotation;
+            f.scl[i] = n.localScale;
         }
         for (int a = 0; a < replayActorStart.Count; a++)
         {
@@ -149,6 +150,7 @@ public partial class Kickabout
             if (node.IsDestroyed) continue;
             node.localPosition = A.pos[n] + (B.pos[n] - A.pos[n]) * f;
             node.localRotation = Quat.Slerp(A.rot[n], B.rot[n], f);
+            node.localScale = A.scl[n] + (B.scl[n] - A.scl[n]) * f;
         }
         for (int k = 0; k < replayActorStart.Count; k++)
         {

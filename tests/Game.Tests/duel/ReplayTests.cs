@@ -122,6 +122,37 @@ public sealed class ReplayTests : IClassFixture<BootedDuel>
         Assert.NotEqual("REPLAY", K.state);
     }
 
+    // Quillo's arm stretches by its length (its scale) while the fist flies: the replay shows the arm
+    // as long as it was at each moment, reaching the fist, not as it was when the goal went in.
+    [Fact]
+    public void Playback_stretches_the_fist_s_arm_as_it_was_stretched_in_play()
+    {
+        int pick = K.lobbyPick;
+        try
+        {
+            K.lobbyPick = Array.IndexOf(Kickabout.LobbyCast, "Quillo");
+            K.StartDuel(0);
+            var arm = K.defenders.First(d => d.arm != null).arm!;
+            arm.SetActive(true);
+            for (int i = 0; i < Kickabout.ReplayCap; i++)
+            {
+                K.ball!.localPosition = new Vec3(i, 0.15f, 0);
+                arm.localScale = new Vec3(1, 1, 0.2f + 0.1f * i);
+                K.RecordReplay(Step);
+            }
+            arm.localScale = new Vec3(1, 1, 0.2f); // drawn back in by the goal
+            Assert.True(K.StartReplay());
+            int checkedFrames = 0;
+            while (K.UpdateReplay(Step))
+            {
+                Assert.Equal(0.2f + 0.1f * K.ball!.localPosition.x, arm.localScale.z, 2);
+                checkedFrames++;
+            }
+            Assert.True(checkedFrames > 100);
+        }
+        finally { K.lobbyPick = pick; }
+    }
+
     // The match's last goal is skipped: the match end shows the scene as play left it (the ball in the
     // net, a vanished defender still gone), not the moment of the replay the tap cut it at.
     [Fact]
