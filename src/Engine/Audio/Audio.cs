@@ -179,7 +179,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Held by <see cref="Pause"/>: still playing (it has not ended), not heard, and its clock stands still.</summary>
-    public bool isPaused => paused && isPlaying;
+    public bool isPaused => paused;
 
     /// <summary>Holds what is playing where it is; nothing when nothing plays or it is held already.</summary>
     public void Pause()

@@ -101,10 +101,7 @@ public sealed class InputFile
                     break;
                 case "screen":
                     Once(file, ref sawScreen, lineNo, "screen");
-                    if (f.Length != 2 || f[1].Split('x') is not [var ws, var hs] ||
-                        !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out file.width) ||
-                        !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out file.height) ||
-                        file.width < 1 || file.height < 1)
+                    if (f.Length != 2 || !TrySize(f[1], out file.width, out file.height))
                         throw Bad(file, lineNo, "'screen' takes the size as WxH, e.g. 1280x720");
                     break;
                 case "switches":
@@ -131,6 +128,16 @@ public sealed class InputFile
         return file;
     }
 
+    /// <summary>A window's size as "WxH", both at least 1.</summary>
+    static bool TrySize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2 &&
+               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w) &&
+               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h) && w >= 1 && h >= 1;
+    }
+
     static void Once(InputFile file, ref bool seen, int lineNo, string word)
     {
         if (seen) throw Bad(file, lineNo, "a second '" + word + "' line");
@@ -150,11 +157,8 @@ public sealed class InputFile
         {
             if (f[k].StartsWith("screen=", StringComparison.Ordinal))
             {
-                if (f[k]["screen=".Length..].Split('x') is not [var ws, var hs] ||
-                    !int.TryParse(ws, NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-                    !int.TryParse(hs, NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 1 || h < 1)
+                if (!TrySize(f[k]["screen=".Length..], out screen[0], out screen[1]))
                     throw Bad(file, lineNo, "'screen=' takes the window's new size as WxH");
-                screen[0] = w; screen[1] = h;
                 continue;
             }
             Change(file, f[k], lineNo, state);

@@ -52,7 +52,6 @@ public sealed class Host
 
     InputRecorder? recorder;
     InputPlayback? playback;
-    InputFile? playFile;
     bool refused;
     // The backend was started (its window and sound device open), so every end of the run closes it.
     bool backendOpen;
@@ -89,8 +88,8 @@ public sealed class Host
         // Written behind, so a goal's record never waits for the disk in the frame that scores it. A run
         // played from a file starts from the preferences it was recorded with (a file from before they
         // were kept: a copy of the player's) and writes none of its own into the player's store.
-        Prefs.Store = playFile == null ? new PrefsStore(prefsPath, writeBehind: true)
-            : PrefsStore.Detached(playFile.prefs ?? new PrefsStore(prefsPath).Entries());
+        Prefs.Store = playback == null ? new PrefsStore(prefsPath, writeBehind: true)
+            : PrefsStore.Detached(playback.File.prefs ?? new PrefsStore(prefsPath).Entries());
         Scene.Current = new Scene();
         backend.Init(options);
         backendOpen = true;
@@ -137,7 +136,6 @@ public sealed class Host
         options.width = file.width;
         options.height = file.height;
         playback = new InputPlayback(file);
-        playFile = file;
     }
 
     /// <summary>Writes out the input file being recorded (Run does it at the end; tests that step frames call it).</summary>

@@ -170,10 +170,9 @@ public sealed class NetLink : IDisposable
         Drop(finder);
         Drop(roomEar);
         Drop(fast);
-        EndLine();
-        Drop(tcp);
+        CloseLine();
         Drop(listener);
-        finder = roomEar = listener = tcp = fast = null;
+        finder = roomEar = listener = fast = null;
         connecting = null;
         rooms.Clear();
         IsHost = false;
@@ -189,9 +188,7 @@ public sealed class NetLink : IDisposable
     public bool DropPeer()
     {
         if (!IsHost || tcp == null) return false;
-        EndLine();
-        Drop(tcp);
-        tcp = null;
+        CloseLine();
         ResetLine();
         return true;
     }
@@ -213,24 +210,28 @@ public sealed class NetLink : IDisposable
     }
 
     /// <summary>
-    /// Ends the reliable line in order before its socket goes. A socket closed with bytes it has not
+    /// Ends the reliable line in order and lets its socket go. A socket closed with bytes it has not
     /// read ends the line with a reset, which throws away what it wrote last (the goodbye of a player
     /// who quits) and tells the other side of a failure rather than a leave. So what waits in the
     /// backlog is offered once more, the write side is shut (the last bytes go, then the stream's
     /// end), and what has arrived unread is drained. Never waits.
     /// </summary>
-    void EndLine()
+    void CloseLine()
     {
         var t = tcp;
-        if (t == null || !t.Connected) return;
-        try
+        if (t != null && t.Connected)
         {
-            if (Connected && !Lost && backlogLen > 0) Flush();
-            t.Shutdown(SocketShutdown.Send);
-            for (int i = 0; i < DrainReadsAtClose && t.Available > 0; i++)
-                if (t.Receive(readBuf.Buffer, 0, readBuf.Buffer.Length, SocketFlags.None, out var err) <= 0 || err != SocketError.Success) break;
+            try
+            {
+                if (Connected && !Lost && backlogLen > 0) Flush();
+                t.Shutdown(SocketShutdown.Send);
+                for (int i = 0; i < DrainReadsAtClose && t.Available > 0; i++)
+                    if (t.Receive(readBuf.Buffer, 0, readBuf.Buffer.Length, SocketFlags.None, out var err) <= 0 || err != SocketError.Success) break;
+            }
+            catch (Exception) { }
         }
-        catch (Exception) { }
+        Drop(t);
+        tcp = null;
     }
 
     static void Drop(Socket? s)
